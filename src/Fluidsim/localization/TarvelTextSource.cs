@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml;
+using Engine.Scene;
 using Engine.Services;
 
 namespace TarvelTools;
@@ -7,8 +8,9 @@ namespace TarvelTools;
 /// <summary>
 /// A localized text table: loads an XML text resource, picks one language and maps composite keys
 /// to that language's texts. Loading happens on the first lookup (or on <see cref="Init"/>).
+/// The table works the same whether or not its component is attached to a scene object.
 /// </summary>
-public class TarvelTextSource
+public class TarvelTextSource : Component
 {
     public const string DEFAULT_LANGUAGE_CODE = "EN";
 
