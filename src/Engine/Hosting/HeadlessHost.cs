@@ -83,12 +83,12 @@ public sealed class HostThread : IDisposable
     HeadlessHost? _host;
     Exception? _startError;
 
-    public HostThread(int width, int height)
+    public HostThread(int width, int height, Action<HeadlessHost>? onStart = null)
     {
         using var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
-            try { _host = new HeadlessHost(width, height); }
+            try { _host = new HeadlessHost(width, height); onStart?.Invoke(_host); }
             catch (Exception e) { _startError = e; }
             ready.Set();
             if (_host == null) return;

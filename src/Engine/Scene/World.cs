@@ -95,7 +95,7 @@ public static class World
     public static SceneObject? Find(string name)
     {
         foreach (var o in Objects)
-            if (!o.DestroyPending && o.Name == name && o.ActiveInHierarchy) return o;
+            if (o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -103,7 +103,7 @@ public static class World
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in Components)
-            if (c is T t && !c.IsDestroyed && !c.DestroyPending && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) return t;
         return null;
     }
 
@@ -111,7 +111,7 @@ public static class World
     {
         var list = new List<T>();
         foreach (var c in Components)
-            if (c is T t && !c.IsDestroyed && !c.DestroyPending && (includeInactive || c.SceneObject.ActiveInHierarchy)) list.Add(t);
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) list.Add(t);
         return list;
     }
 
