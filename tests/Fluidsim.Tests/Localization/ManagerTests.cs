@@ -1,25 +1,15 @@
 using Engine.Scene;
 using TarvelTools;
+using TestSupport;
 using Xunit;
 
 namespace Fluidsim.Tests.Localization;
 
-/// <summary>Tests that use the engine's one scene; they must not run beside other scene users.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SceneCollection
+[Collection("GL")]
+public sealed class ManagerTests(GlHost gl)
 {
-    public const string Name = "Localization scene";
-}
-
-[Collection(SceneCollection.Name)]
-public sealed class ManagerTests : IDisposable
-{
-    public ManagerTests() => World.Clear();
-
-    public void Dispose() => World.Clear();
-
     [Fact]
-    public void WithoutATableInTheSceneOneIsCreatedOverTheAppResourceAndLoadedAtOnce()
+    public void WithoutATableInTheSceneOneIsCreatedOverTheAppResourceAndLoadedAtOnce() => gl.Run(_ =>
     {
         var table = TarvelLocalizationManager.Instance;
         Assert.Equal(TarvelLocalizationManager.AutoObjectName, table.SceneObject.Name);
@@ -35,10 +25,10 @@ public sealed class ManagerTests : IDisposable
         var next = TarvelLocalizationManager.Instance;
         Assert.NotSame(table, next);
         Assert.False(next.IsDestroyed);
-    }
+    });
 
     [Fact]
-    public void AnActiveTableInTheSceneIsUsedAndLoadsAtItsFirstLookup()
+    public void AnActiveTableInTheSceneIsUsedAndLoadsAtItsFirstLookup() => gl.Run(_ =>
     {
         using var fx = new TableFixture();
         fx.Write("scene_table", "<texts><hello EN=\"Hello\" RU=\"Привет\" /></texts>");
@@ -56,5 +46,5 @@ public sealed class ManagerTests : IDisposable
         Assert.Equal(0, table.KeysTotal);
         Assert.Equal("Привет", TarvelLocalizationManager.Instance.GetLocalText("hello"));
         Assert.Null(World.Find(TarvelLocalizationManager.AutoObjectName));
-    }
+    });
 }
