@@ -141,11 +141,13 @@ public class TextSourceTests
               <P mode="M" EN="Play" RU="Играть" />
               <P mode="N" EN="Pause" RU="Пауза" />
               <P mode="M" EN="dup" RU="дубль" />
+              <P mode="x&amp;y" EN="Amp" RU="Амп" />
             </texts>
             """);
         var table = fx.Table("t", "ru");
         Assert.Equal("Играть", table.GetLocalText("P", "M"));
         Assert.Equal("Пауза", table.GetLocalText("P", "N"));
+        Assert.Equal("Амп", table.GetLocalText("P", "x&amp;y"));
         Assert.Equal(new[] { "mode" }, table.extraKeys);
         Assert.Equal(new[] { "EN", "RU" }, table.languageCodes);
 
@@ -170,7 +172,6 @@ public class TextSourceTests
             + "  <tags EN=\"a &lt;b&gt; c > d\" />\n"
             + "  <quotes EN=\"&quot;it&apos;s&quot; &#x44;\" />\n"
             + "  <breaks EN=\"one&#10;two\nthree\" />\n"
-            + "  <entity_key k=\"x&amp;y\" EN=\"keyed\" />\n"
             + "</texts>");
         var table = fx.Table("t");
         Assert.Equal("Fish &amp; Chips", table.GetLocalText("amp"));
