@@ -1,1 +1,33 @@
-namespace fluidsim; static class Program { static int Main(string[] args) => 0; }
+using Engine.Hosting;
+using Engine.Scene;
+
+namespace fluidsim;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"fluidsim: {error}");
+            return 2;
+        }
+        if (options.Mode == HostMode.Help)
+        {
+            Console.Out.Write(HostOptions.Usage());
+            return 0;
+        }
+        if (options.Mode is HostMode.Bench or HostMode.Wallpaper)
+        {
+            Console.Error.WriteLine($"fluidsim: {(options.Mode == HostMode.Bench ? "bench" : "--wallpaper")} is not built yet");
+            return 2;
+        }
+        return HostRunner.Run(options, RegisterScenes);
+    }
+
+    static void RegisterScenes()
+    {
+        Scenes.Register(0, "main", DemoScene.Build);
+    }
+}

@@ -1,0 +1,61 @@
+using Silk.NET.OpenGL;
+
+namespace Engine.Graphics;
+
+/// <summary>
+/// The GL context of the running host, the live GL object count, and the state shared by all passes
+/// (the full-screen triangle VAO, the framebuffer that stands for the screen).
+/// </summary>
+public static class GraphicsDevice
+{
+    static GL? _gl;
+    static uint _fullscreenVao;
+    static int _liveObjects;
+
+    public static GL GL => _gl ?? throw new InvalidOperationException("No GL context: graphics used before a host started.");
+    public static bool IsReady => _gl != null;
+
+    /// <summary>GL objects (textures, framebuffers, programs, shaders, buffers, vertex arrays) currently alive.</summary>
+    public static int LiveObjectCount => _liveObjects;
+
+    /// <summary>Draw calls issued since the last <see cref="ResetFrameCounters"/>.</summary>
+    public static int DrawCalls { get; private set; }
+
+    /// <summary>The framebuffer that stands for the screen: 0 in a window, an offscreen target when headless.</summary>
+    internal static uint ScreenFramebuffer { get; set; }
+
+    public static string Renderer { get; private set; } = "";
+    public static string Version { get; private set; } = "";
+
+    internal static void Initialize(GL gl)
+    {
+        _gl = gl;
+        Renderer = gl.GetStringS(StringName.Renderer) ?? "";
+        Version = gl.GetStringS(StringName.Version) ?? "";
+        _fullscreenVao = gl.GenVertexArray();
+        Track(+1);
+        RenderTexture.ProbeFormats();
+    }
+
+    internal static void Shutdown()
+    {
+        if (_gl == null) return;
+        Graphics.ResetCaches();
+        BuiltinShaders.Release();
+        if (_fullscreenVao != 0) { _gl.DeleteVertexArray(_fullscreenVao); Track(-1); _fullscreenVao = 0; }
+        _gl = null;
+    }
+
+    internal static void Track(int delta) => _liveObjects += delta;
+
+    internal static void CountDraw() => DrawCalls++;
+    public static void ResetFrameCounters() => DrawCalls = 0;
+
+    /// <summary>Draws the full-screen triangle with the bound program.</summary>
+    internal static void DrawFullscreenTriangle()
+    {
+        GL.BindVertexArray(_fullscreenVao);
+        GL.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        CountDraw();
+    }
+}

@@ -1,0 +1,56 @@
+using Engine.Graphics;
+using Engine.Scene;
+
+namespace Engine.Hosting;
+
+/// <summary>The frame both hosts run: the same code whatever drives the clock and the input.</summary>
+public static class EngineLoop
+{
+    /// <summary>Set when the app asked to quit; hosts stop after the current frame.</summary>
+    public static bool QuitRequested => Volatile.Read(ref _quitRequested);
+    static bool _quitRequested;
+
+    /// <summary>Asks the host to stop after this frame (runs OnApplicationQuit first). Safe from any thread.</summary>
+    public static void Quit() => Volatile.Write(ref _quitRequested, true);
+
+    /// <summary>Runs one frame that took <paramref name="deltaSeconds"/> of real time; the host pumped events before.</summary>
+    public static void RunFrame(float deltaSeconds)
+    {
+        Scenes.InFrame = true;
+        try
+        {
+            GraphicsDevice.ResetFrameCounters();
+            Time.BeginFrame(deltaSeconds);
+            Input.Input.BeginFrame();
+            FrameHooks.RaiseAfterInput();
+            World.RunUpdate();
+            Routines.ResumeWaiting();
+            DelayedCalls.RunDue();
+            FrameHooks.RaiseTweens();
+            World.RunLateUpdate();
+            RenderPipeline.RenderFrame();
+            Routines.ResumeEndOfFrame();
+            World.FlushDestroys();
+        }
+        finally { Scenes.InFrame = false; }
+        Scenes.RunPendingLoad();
+        FrameHooks.RaiseEndOfFrame();
+    }
+
+    /// <summary>Calls OnApplicationQuit on every component, then destroys every object.</summary>
+    public static void Shutdown()
+    {
+        World.RunApplicationQuit();
+        World.Clear();
+    }
+
+    /// <summary>Forgets all engine state (between tests sharing one host).</summary>
+    public static void ResetState()
+    {
+        World.Clear();
+        Scenes.ClearRegistrations();
+        Time.Reset();
+        Input.Input.Reset();
+        Volatile.Write(ref _quitRequested, false);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Hosting;
+
+/// <summary>Turns SDL's events into engine input (y flipped to a bottom-left origin, points to pixels).</summary>
+internal static unsafe class SdlEvents
+{
+    const long MouseSource = 1L << 50;
+    static readonly Dictionary<(ulong, ulong), long> FingerSources = new();
+    static long _nextFingerSource = 1;
+
+    /// <summary>Pumps all pending events. Returns false when the window asked to close.</summary>
+    public static bool Pump(SdlGlContext ctx, ref bool resized)
+    {
+        bool keepRunning = true;
+        var (pw, ph) = ctx.PixelSize;
+        var (ww, wh) = ctx.PointSize;
+        float sx = ww > 0 ? pw / (float)ww : 1f, sy = wh > 0 ? ph / (float)wh : 1f;
+
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    keepRunning = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    resized = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (e.motion.which == SDL_TOUCH_MOUSEID) break;
+                {
+                    var p = new Vector2(e.motion.x * sx, ph - e.motion.y * sy);
+                    Input.Input.MouseMoved(p);
+                    Input.Input.FingerMove(MouseSource, p);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != 1) break;
+                    Input.Input.FingerDown(MouseSource, new Vector2(e.button.x * sx, ph - e.button.y * sy));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != 1) break;
+                    Input.Input.FingerUp(MouseSource, new Vector2(e.button.x * sx, ph - e.button.y * sy));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    Input.Input.Scrolled(e.wheel.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    Input.Input.FingerDown(SourceOf(e.tfinger, create: true), FingerPixels(e.tfinger, pw, ph));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    Input.Input.FingerMove(SourceOf(e.tfinger, create: false), FingerPixels(e.tfinger, pw, ph));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                    Input.Input.FingerUp(SourceOf(e.tfinger, create: false), FingerPixels(e.tfinger, pw, ph));
+                    Forget(e.tfinger);
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    Input.Input.FingerCancel(SourceOf(e.tfinger, create: false));
+                    Forget(e.tfinger);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    if (!e.key.repeat) Input.Input.KeyDown((Input.Key)(int)e.key.scancode);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    Input.Input.KeyUp((Input.Key)(int)e.key.scancode);
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                {
+                    string? text = SDL3.PtrToStringUTF8(e.text.text);
+                    if (!string.IsNullOrEmpty(text)) Input.Input.TextTyped(text);
+                    break;
+                }
+            }
+        }
+        return keepRunning;
+    }
+
+    static Vector2 FingerPixels(in SDL_TouchFingerEvent f, int pw, int ph) => new(f.x * pw, (1f - f.y) * ph);
+
+    static long SourceOf(in SDL_TouchFingerEvent f, bool create)
+    {
+        var key = ((ulong)f.touchID, (ulong)f.fingerID);
+        if (FingerSources.TryGetValue(key, out long s)) return s;
+        if (!create) return -1;
+        s = _nextFingerSource++;
+        FingerSources[key] = s;
+        return s;
+    }
+
+    static void Forget(in SDL_TouchFingerEvent f) => FingerSources.Remove(((ulong)f.touchID, (ulong)f.fingerID));
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Engine.Graphics;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The desktop window: an SDL3 window with an OpenGL 3.3 core context and vsync, resizable and
+/// aware of high pixel density, running the engine frame on the wall clock until it is closed.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    const float MaxFrameSeconds = 0.1f;
+    readonly SdlGlContext _ctx;
+
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim")
+    {
+        SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (wallpaper)
+        {
+            // A borderless full-screen window that asks the window manager to treat it as the desktop.
+            SDL_SetHint("SDL_X11_WINDOW_TYPE", "_NET_WM_WINDOW_TYPE_DESKTOP");
+            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        }
+        else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        _ctx = new SdlGlContext(title, width, height, flags, videoDriver: null);
+        SDL_GL_SetSwapInterval(1);
+        SDL_DisableScreenSaver();
+        GraphicsDevice.Initialize(_ctx.GL);
+        GraphicsDevice.ScreenFramebuffer = 0;
+        UpdateScreenMetrics();
+        Input.Input.TextInputSwitch = on =>
+        {
+            if (on) SDL_StartTextInput(_ctx.Window);
+            else SDL_StopTextInput(_ctx.Window);
+        };
+    }
+
+    void UpdateScreenMetrics()
+    {
+        var (pw, ph) = _ctx.PixelSize;
+        var (ww, _) = _ctx.PointSize;
+        Screen.PixelDensity = ww > 0 ? pw / (float)ww : 1f;
+        float scale = SDL_GetDisplayContentScale(SDL_GetDisplayForWindow(_ctx.Window));
+        if (scale <= 0f) scale = Screen.PixelDensity;
+        Screen.Dpi = 96f * scale;
+        Screen.SetSize(pw, ph);
+    }
+
+    /// <summary>Runs frames until the window closes or the app quits; then OnApplicationQuit runs.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        while (true)
+        {
+            bool resized = false;
+            if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
+            if (resized) UpdateScreenMetrics();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+            EngineLoop.RunFrame(dt);
+            _ctx.Swap();
+            if (EngineLoop.QuitRequested) break;
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Shutdown();
+        Input.Input.TextInputSwitch = null;
+        GraphicsDevice.Shutdown();
+        _ctx.Dispose();
+    }
+}
