@@ -54,8 +54,10 @@ internal sealed class MusicDecoder
             long frames = reader.TotalSamples;
             if (reader.Channels < 1 || reader.SampleRate < 1 || frames <= 0)
                 error = "the file holds no audio";
+            else if (reader.Channels > 8)
+                error = FormattableString.Invariant($"{reader.Channels} channels are more than the 8 supported");
             else if (frames > MaxSeconds * reader.SampleRate)
-                error = $"clips longer than {MaxSeconds:0} s are not supported";
+                error = FormattableString.Invariant($"clips longer than {MaxSeconds} s are not supported");
             else
             {
                 error = null;
@@ -64,7 +66,7 @@ internal sealed class MusicDecoder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
                                       or ArgumentException or NotSupportedException or InvalidOperationException
-                                      or IndexOutOfRangeException or OutOfMemoryException)
+                                      or IndexOutOfRangeException)
         {
             error = e.Message;
         }

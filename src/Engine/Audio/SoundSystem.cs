@@ -120,7 +120,7 @@ public static unsafe class SoundSystem
         {
             var decoder = OpenClip(_musicPath);
             if (decoder == null) ClearMusic();
-            else StartClip(decoder);
+            else StartClip(decoder); // clears the music itself if the device refuses the format
         }
     }
 
@@ -169,8 +169,7 @@ public static unsafe class SoundSystem
             return true;
         }
         ApplyGain();
-        StartClip(decoder);
-        return true;
+        return StartClip(decoder);
     }
 
     /// <summary>Stops the music and drops what is queued.</summary>
@@ -215,8 +214,16 @@ public static unsafe class SoundSystem
         return decoder;
     }
 
-    static void StartClip(MusicDecoder decoder)
+    static bool StartClip(MusicDecoder decoder)
     {
+        var spec = new SDL_AudioSpec { format = SDL_AUDIO_S16, channels = decoder.Channels, freq = decoder.SampleRate };
+        if (!SDL_SetAudioStreamFormat(_stream, &spec, null))
+        {
+            Log.Warning($"Audio: cannot play music {_musicPath}: {SDL_GetError()}");
+            decoder.Stop();
+            ClearMusic();
+            return false;
+        }
         _decoder = decoder;
         _playFrame = 0;
         _allQueued = false;
@@ -224,10 +231,9 @@ public static unsafe class SoundSystem
         LoopCount = 0;
         _bytesPerFrame = decoder.Channels * sizeof(short);
         _targetQueuedBytes = (int)(QueueSeconds * decoder.SampleRate) * _bytesPerFrame;
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_S16, channels = decoder.Channels, freq = decoder.SampleRate };
-        SDL_SetAudioStreamFormat(_stream, &spec, null);
         decoder.Start();
         Feed();
+        return true;
     }
 
     /// <summary>Copies decoded frames into the stream until it holds <see cref="QueueSeconds"/> of audio.</summary>

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Engine.Audio;
 using Engine.Services;
-using Engine.Tests.Services;
+using Engine.Tests.ServiceTests;
+using TestSupport;
 using Xunit;
 using static SDL.SDL3;
 
@@ -40,7 +41,7 @@ static class AudioFixtures
 }
 
 /// <summary>The sound system on SDL's dummy driver, which consumes audio in real time like a device.</summary>
-[Collection("SDL")]
+[Collection("GL")]
 public class SoundSystemTests : IDisposable
 {
     public SoundSystemTests()
@@ -119,7 +120,7 @@ public class SoundSystemTests : IDisposable
     public void Device_plays_the_looping_clip_without_a_gap_at_the_set_gain()
     {
         // SDL's disk driver writes what the device plays to a file, in the stream's format (16-bit stereo).
-        using var dir = new Storage.TempFolder();
+        using var dir = new TempDir();
         string output = dir.File("played.raw");
         UseDriver("disk");
         SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, output);

@@ -1,7 +1,7 @@
 using Engine.Services;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.ServiceTests;
 
 public class BrowserTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Engine.Services;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.ServiceTests;
 
 /// <summary>Collects log lines while alive. Tests running in parallel log too, so filter by a unique text.</summary>
 public sealed class LogCapture : IDisposable

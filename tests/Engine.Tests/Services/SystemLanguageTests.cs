@@ -1,7 +1,7 @@
 using Engine.Services;
 using Xunit;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.ServiceTests;
 
 public class SystemLanguageMappingTests
 {
@@ -43,7 +43,7 @@ public class SystemLanguageMappingTests
     }
 }
 
-[Collection("SDL")]
+[Collection("GL")]
 public class SystemLanguageTests : IDisposable
 {
     public void Dispose() => SystemLanguage.Reset();
@@ -57,6 +57,10 @@ public class SystemLanguageTests : IDisposable
 
         Assert.True(SystemLanguage.Override("JP"));
         Assert.Equal("ja", SystemLanguage.Code);
+        Assert.True(SystemLanguage.Override("CN"));
+        Assert.Equal(("zh", "CN", "zh-CN"), (SystemLanguage.Code, SystemLanguage.Country, SystemLanguage.Tag));
+        Assert.True(SystemLanguage.Override("ja"));
+        Assert.Equal("ja", SystemLanguage.Tag);
 
         using (var log = new LogCapture())
         {

@@ -1,7 +1,8 @@
 using System.Text;
 using Engine.Services;
 using Engine.Storage;
-using Engine.Tests.Services;
+using Engine.Tests.ServiceTests;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Storage;
@@ -11,7 +12,7 @@ public class AtomicFileTests
     [Fact]
     public void Text_round_trips_as_utf8_without_bom_and_replaces_the_old_file_leaving_no_temporary()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         string path = dir.File("profile.json");
         const string text = "{\"name\":\"Привет 你好 ü\"}";
 
@@ -27,7 +28,7 @@ public class AtomicFileTests
     [Fact]
     public void Writer_dying_between_flush_and_rename_leaves_the_old_file_intact()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         string path = dir.File("MainProfile.json");
         AtomicFile.WriteAllText(path, "old");
 
@@ -56,7 +57,7 @@ public class AtomicFileTests
     [Fact]
     public void Temporary_file_left_by_a_killed_writer_does_not_disturb_reads_or_the_next_write()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         string path = dir.File("preferences.json");
         AtomicFile.WriteAllText(path, "old");
         string stale = AtomicFile.TempPathFor(path);
@@ -72,7 +73,7 @@ public class AtomicFileTests
     [Fact]
     public void Failed_write_and_missing_file_are_reported_without_throwing()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         using var log = new LogCapture();
         string path = dir.File("taken");
         Directory.CreateDirectory(path); // a folder where the file should go: the rename fails
@@ -90,7 +91,7 @@ public class AtomicFileTests
     [Fact]
     public void Write_creates_missing_folders()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         string path = Path.Combine(dir.Path, "screenshots", "a", "ScreenShot0.png");
         AtomicFile.WriteAllBytes(path, new byte[] { 1, 2, 3 });
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Storage;
@@ -42,7 +43,7 @@ public class DataFolderAndPreferencesTests : IDisposable
     [Fact]
     public void Configured_folder_is_created_on_first_use_and_holds_the_preferences_file()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         string target = Path.Combine(dir.Path, "data");
         DataFolder.Configure(target);
         Assert.False(Directory.Exists(target));
@@ -57,8 +58,8 @@ public class DataFolderAndPreferencesTests : IDisposable
     [Fact]
     public void Preferences_follow_the_configured_folder_and_unsaved_changes_are_dropped_on_switch()
     {
-        using var first = new TempFolder();
-        using var second = new TempFolder();
+        using var first = new TempDir();
+        using var second = new TempDir();
 
         DataFolder.Configure(first.Path);
         Preferences.SetInt("WallpaperMode", 2);

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine.Services;
 using Engine.Storage;
-using Engine.Tests.Services;
+using Engine.Tests.ServiceTests;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Storage;
@@ -11,7 +12,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Values_survive_save_and_reload_in_insertion_order_under_any_culture()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         var culture = CultureInfo.CurrentCulture;
         // Swedish prints negative numbers with U+2212; the file must not care.
         CultureInfo.CurrentCulture = new CultureInfo("sv-SE");
@@ -44,7 +45,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Nothing_reaches_the_disk_before_Save()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         var store = PreferenceStore.InFolder(dir.Path);
         store.SetInt("FirstStart", 1);
         Assert.False(File.Exists(store.FilePath));
@@ -76,7 +77,7 @@ public class PreferenceStoreTests
     [MemberData(nameof(DamagedFiles))]
     public void Damaged_file_is_moved_aside_and_the_store_starts_empty_with_one_warning(string content)
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         using var log = new LogCapture();
         string file = Path.Combine(dir.Path, PreferenceStore.DefaultFileName);
         File.WriteAllText(file, content);
@@ -99,7 +100,7 @@ public class PreferenceStoreTests
     [Fact]
     public void Sound_file_with_duplicate_keys_keeps_the_last_value_at_the_first_place()
     {
-        using var dir = new TempFolder();
+        using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, PreferenceStore.DefaultFileName), "{\"a\":1,\"b\":2,\"a\":3}");
         var store = PreferenceStore.InFolder(dir.Path);
         Assert.Equal(new[] { "a", "b" }, store.Keys);
