@@ -310,6 +310,12 @@ public class PanelManager : Component
     {
         OverlapOpenedPanels(hidingPanel, false);
         Hide(hidingPanel, true);
+
+        // A hidden panel is covered by nothing. A panel that hides while others still lie over it
+        // (the menu under a fading mode screen) would otherwise keep them listed after they have
+        // gone, and the next time one of them is laid over it the change would go unnoticed, so its
+        // request for that panel would never be cleared and would reopen it.
+        if (Adjusters.TryGetValue(hidingPanel, out var own) && own.Overlap) own.ClearAll();
     }
 
     void Snapshot(List<Panel> buffer)
