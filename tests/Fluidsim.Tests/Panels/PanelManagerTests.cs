@@ -11,7 +11,7 @@ namespace Fluidsim.Tests.Panels;
 public class PanelManagerTests(GlHost gl)
 {
     static PanelTestScene MenuAndGame(int menuHide = 0) => PanelTestScene.Load(PanelType.Menu,
-        new PanelSpec(PanelType.Menu, Hide: menuHide), new PanelSpec(PanelType.Game), new PanelSpec(PanelType.Loading));
+        new PanelSetup(PanelType.Menu, Hide: menuHide), new PanelSetup(PanelType.Game), new PanelSetup(PanelType.Loading));
 
     [Theory]
     [InlineData(PanelType.Game, true)]
@@ -92,7 +92,7 @@ public class PanelManagerTests(GlHost gl)
     public void ShowLoading_opens_the_start_panel_and_hides_the_rest(PanelType start, string panels, string journal) => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(start,
-            new PanelSpec(PanelType.Menu), new PanelSpec(PanelType.Loading), new PanelSpec(PanelType.Game));
+            new PanelSetup(PanelType.Menu), new PanelSetup(PanelType.Loading), new PanelSetup(PanelType.Game));
         scene.Take();
         scene.Manager.ShowLoading();
         Assert.Equal(panels, scene.Describe());
@@ -116,7 +116,7 @@ public class PanelManagerTests(GlHost gl)
     public void Initialization_subscribes_and_inits_every_panel_in_list_order() => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Game), new PanelSpec(PanelType.None), new PanelSpec(PanelType.Menu));
+            new PanelSetup(PanelType.Game), new PanelSetup(PanelType.None), new PanelSetup(PanelType.Menu));
         Assert.Equal("Game.Init None.Init Menu.Init", scene.Take());
         Assert.All(scene.All, p => Assert.NotNull(scene.Manager.AdjusterOf(p)));
 
@@ -126,7 +126,7 @@ public class PanelManagerTests(GlHost gl)
         Assert.Equal("None.Shown* | Game.None Menu.None", scene.Describe());
     });
 
-    public static TheoryData<PanelSpec[], int[], string[]> BrokenLists => new()
+    public static TheoryData<PanelSetup[], int[], string[]> BrokenLists => new()
     {
         { [new(PanelType.Menu), new(PanelType.Game), new(PanelType.Menu)], [0, 1, 2],
           ["second panel of type Menu", "'Menu#2'", "'Menu#0'"] },
@@ -136,7 +136,7 @@ public class PanelManagerTests(GlHost gl)
 
     [Theory]
     [MemberData(nameof(BrokenLists))]
-    public void A_broken_panel_list_is_reported_with_one_error_line_and_fails(PanelSpec[] panels, int[] allPanels, string[] mentions) => gl.Run(h =>
+    public void A_broken_panel_list_is_reported_with_one_error_line_and_fails(PanelSetup[] panels, int[] allPanels, string[] mentions) => gl.Run(h =>
     {
         var errors = new List<string>();
         void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
@@ -155,7 +155,7 @@ public class PanelManagerTests(GlHost gl)
     public void Several_panels_of_type_None_are_allowed() => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.None), new PanelSpec(PanelType.Menu), new PanelSpec(PanelType.None));
+            new PanelSetup(PanelType.None), new PanelSetup(PanelType.Menu), new PanelSetup(PanelType.None));
         scene.Manager.ShowLoading();
         Assert.Equal("Menu.Shown* | None.Hidden None.Hidden", scene.Describe());
     });

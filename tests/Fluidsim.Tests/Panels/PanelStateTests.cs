@@ -52,7 +52,7 @@ public class PanelStateTests(GlHost gl)
     [InlineData(HidingProcess, "Hide(false)", HidingProcess, "")]
     public void State_table_row(PanelState from, string evt, PanelState to, string effects) => gl.Run(h =>
     {
-        var scene = PanelTestScene.Load(PanelType.Loading, new PanelSpec(PanelType.Menu, Show: 1, Hide: 1));
+        var scene = PanelTestScene.Load(PanelType.Loading, new PanelSetup(PanelType.Menu, Show: 1, Hide: 1));
         var menu = scene[PanelType.Menu];
         Bring(menu, from);
         // A request for a type with no panel: the manager drops its own copy, the panel keeps it
@@ -81,7 +81,7 @@ public class PanelStateTests(GlHost gl)
     public void Hide_of_a_never_shown_panel_outside_the_open_list_stays_hiding_without_a_hide_animation() => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu), new PanelSpec(PanelType.Shop, Hide: 1));
+            new PanelSetup(PanelType.Menu), new PanelSetup(PanelType.Shop, Hide: 1));
         scene[PanelType.Menu].Show(true);         // something is open, so the manager processes every frame
         scene.Take();
 

@@ -66,7 +66,7 @@ public sealed class FramePanel : Panel
 }
 
 /// <summary>One panel of the test scene: its type and how many polls its show and hide take.</summary>
-public readonly record struct PanelSpec(PanelType Type, int Show = 0, int Hide = 0);
+public readonly record struct PanelSetup(PanelType Type, int Show = 0, int Hide = 0);
 
 /// <summary>
 /// The test scene: one object per panel (named "Type#index", active as authored) and a manager whose
@@ -81,10 +81,10 @@ public sealed class PanelTestScene
     /// <summary>The first panel of the type.</summary>
     public FramePanel this[PanelType type] => Array.Find(All, p => p.type == type) ?? throw new ArgumentException($"no {type} panel");
 
-    public static PanelTestScene Load(PanelType start, params PanelSpec[] panels) => Load(start, panels, null);
+    public static PanelTestScene Load(PanelType start, params PanelSetup[] panels) => Load(start, panels, null);
 
     /// <param name="arrangement">indices into <paramref name="panels"/> that make up <c>allPanels</c>; null = all in order.</param>
-    public static PanelTestScene Load(PanelType start, PanelSpec[] panels, int[]? arrangement)
+    public static PanelTestScene Load(PanelType start, PanelSetup[] panels, int[]? arrangement)
     {
         var scene = new PanelTestScene();
         Scenes.Register(0, "panel test", () =>

@@ -35,7 +35,7 @@ public class PanelTransitionTests(GlHost gl)
     public void Transition_kind_runs_frame_by_frame(PanelTransitionType kind, bool instantly, string[] expected) => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu, Hide: 2), new PanelSpec(PanelType.Shop, Show: 2));
+            new PanelSetup(PanelType.Menu, Hide: 2), new PanelSetup(PanelType.Shop, Show: 2));
         scene.Manager.ShowLoading();
         var menu = scene[PanelType.Menu];
         menu.Request(PanelType.Shop, kind, instantly);
@@ -50,7 +50,7 @@ public class PanelTransitionTests(GlHost gl)
     public void Overlap_keeps_the_menu_underneath_and_a_request_back_to_it_only_hides_the_overlay() => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu, Hide: 2), new PanelSpec(PanelType.Shop, Hide: 2));
+            new PanelSetup(PanelType.Menu, Hide: 2), new PanelSetup(PanelType.Shop, Hide: 2));
         scene.Manager.ShowLoading();
         var menu = scene[PanelType.Menu];
         var shop = scene[PanelType.Shop];
@@ -103,10 +103,10 @@ public class PanelTransitionTests(GlHost gl)
     public void Request_from_the_top_of_a_stack(PanelType next, PanelTransitionType kind, bool instantly, string[] expected, string menuCovering) => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu),
-            new PanelSpec(PanelType.ChooseMode, Hide: 2),
-            new PanelSpec(PanelType.ChooseColor, Hide: 2),
-            new PanelSpec(PanelType.Game));
+            new PanelSetup(PanelType.Menu),
+            new PanelSetup(PanelType.ChooseMode, Hide: 2),
+            new PanelSetup(PanelType.ChooseColor, Hide: 2),
+            new PanelSetup(PanelType.Game));
         scene.Manager.ShowLoading();
         scene[PanelType.Menu].Request(PanelType.ChooseMode, Overlap);
         scene.Run(h, 1);
@@ -134,7 +134,7 @@ public class PanelTransitionTests(GlHost gl)
     public void A_panel_shown_directly_goes_on_top_unless_it_is_still_open() => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu, Hide: 3), new PanelSpec(PanelType.Shop, Show: 2));
+            new PanelSetup(PanelType.Menu, Hide: 3), new PanelSetup(PanelType.Shop, Show: 2));
         scene.Manager.ShowLoading();
         var menu = scene[PanelType.Menu];
         var shop = scene[PanelType.Shop];
@@ -159,7 +159,7 @@ public class PanelTransitionTests(GlHost gl)
     public void HideCurrentPanel_hides_the_top_panel_and_the_one_below_becomes_active() => gl.Run(h =>
     {
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu), new PanelSpec(PanelType.Shop, Hide: 2));
+            new PanelSetup(PanelType.Menu), new PanelSetup(PanelType.Shop, Hide: 2));
         scene.Manager.ShowLoading();
         scene[PanelType.Shop].Show(true);
         scene.Take();
@@ -180,7 +180,7 @@ public class PanelTransitionTests(GlHost gl)
         // Menu → mode screen (Overlap) → game (Parallel: the menu, without a hide animation, goes
         // while the mode screen still lies over it) → menu → mode screen → back to the menu.
         var scene = PanelTestScene.Load(PanelType.Menu,
-            new PanelSpec(PanelType.Menu), new PanelSpec(PanelType.ChooseMode, Hide: 2), new PanelSpec(PanelType.Game));
+            new PanelSetup(PanelType.Menu), new PanelSetup(PanelType.ChooseMode, Hide: 2), new PanelSetup(PanelType.Game));
         scene.Manager.ShowLoading();
         var menu = scene[PanelType.Menu];
         var mode = scene[PanelType.ChooseMode];
