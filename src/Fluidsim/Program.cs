@@ -28,6 +28,6 @@ public static class Program
 
     static void RegisterScenes()
     {
-        Scenes.Register(0, "main", DemoScene.Build);
+        Scenes.Register(0, MainScene.Name, MainScene.Build);
     }
 }
