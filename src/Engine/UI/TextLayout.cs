@@ -105,7 +105,7 @@ internal sealed class TextLayout
             {
                 int breakAt = lastBreak > lineStart ? lastBreak : k;
                 AddLine(ref lines, lineStart, breakAt);
-                float shift = _x[breakAt];
+                float shift = breakAt < k ? _x[breakAt] : x;
                 for (int j = breakAt; j < k; j++) _x[j] -= shift;
                 x -= shift;
                 lineStart = breakAt; lastBreak = -1;

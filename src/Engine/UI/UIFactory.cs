@@ -100,44 +100,34 @@ public static class UIFactory
         return b;
     }
 
-    /// <summary>A slider with a rounded track, an accent fill and a round handle.</summary>
-    public static Slider CreateSlider(Transform parent, string name, Vector2 size, float min = 0f, float max = 1f, bool wholeNumbers = false)
+    /// <summary>A slider with a rounded track, an accent fill and a round knob; the whole rectangle takes touches.</summary>
+    public static Slider CreateSlider(Transform parent, string name, Vector2 size, float min = 0f, float max = 1f, bool wholeNumbers = false,
+        float knobSize = 64f, float trackThickness = 14f)
     {
         var root = CreateRect(parent, name, size);
-        // The whole row takes touches, so the thin track is easy to hit.
         var hit = root.SceneObject.AddComponent<Image>();
         hit.color = Color.Clear;
-        float trackH = MathF.Max(12f, size.Y * 0.16f);
-        float knob = MathF.Min(size.Y, 72f);
 
-        var track = CreateImage(root.Transform, "Track", Vector2.Zero, Theme.Control, trackH * 0.5f);
+        var track = CreateImage(root.Transform, "Track", Vector2.Zero, Theme.Control, trackThickness * 0.5f);
         track.raycastTarget = false;
-        track.RectTransform.anchorMin = new Vector2(0f, 0.5f);
-        track.RectTransform.anchorMax = new Vector2(1f, 0.5f);
-        track.RectTransform.sizeDelta = new Vector2(-knob, trackH);
+        track.RectTransform.Place(new(0f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(-knobSize, trackThickness));
 
-        var fill = CreateImage(track.Transform, "Fill", Vector2.Zero, Theme.Accent, trackH * 0.5f);
+        var fill = CreateImage(track.Transform, "Fill", Vector2.Zero, Theme.Accent, trackThickness * 0.5f);
         fill.raycastTarget = false;
-        fill.RectTransform.anchorMin = Vector2.Zero;
-        fill.RectTransform.anchorMax = new Vector2(0.5f, 1f);
-        fill.RectTransform.sizeDelta = Vector2.Zero;
+        fill.RectTransform.Place(Vector2.Zero, new(0.5f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
+        // The handle rectangle follows the value along the area; the round knob sits at its centre.
         var area = CreateRect(root.Transform, "Handle Area", Vector2.Zero);
-        area.anchorMin = new Vector2(0f, 0f);
-        area.anchorMax = new Vector2(1f, 1f);
-        area.sizeDelta = new Vector2(-knob, 0f);
-        var handle = CreateImage(area.Transform, "Handle", new Vector2(knob, knob), Color.White, knob * 0.5f);
-        handle.raycastTarget = false;
-        handle.RectTransform.sizeDelta = new Vector2(knob, 0f);
-        handle.RectTransform.anchorMin = new Vector2(0.5f, 0f);
-        handle.RectTransform.anchorMax = new Vector2(0.5f, 1f);
-        // keep the knob round: height follows the area; width fixed
-        handle.RectTransform.sizeDelta = new Vector2(knob, knob - size.Y);
+        area.Place(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-knobSize, 0f));
+        var handle = CreateRect(area.Transform, "Handle", Vector2.Zero);
+        handle.Place(new(0.5f, 0f), new(0.5f, 1f), new(0.5f, 0.5f), Vector2.Zero, new(knobSize, 0f));
+        var knob = CreateImage(handle.Transform, "Knob", new Vector2(knobSize, knobSize), Color.White, knobSize * 0.5f);
+        knob.raycastTarget = false;
 
         var s = root.SceneObject.AddComponent<Slider>();
-        s.targetGraphic = handle;
+        s.targetGraphic = knob;
         s.fillRect = fill.RectTransform;
-        s.handleRect = handle.RectTransform;
+        s.handleRect = handle;
         s.minValue = min;
         s.maxValue = max;
         s.wholeNumbers = wholeNumbers;
@@ -170,7 +160,7 @@ public static class UIFactory
     /// <summary>A single-line field with a placeholder.</summary>
     public static InputField CreateInputField(Transform parent, string name, string placeholder, Vector2 size)
     {
-        var bg = CreateImage(parent, name, size, Theme.Control, MathF.Min(Theme.Radius, size.Y * 0.5f));
+        var bg = CreateImage(parent, name, size, Theme.Control, Theme.Radius);
         var ph = CreateText(bg.Transform, "Placeholder", placeholder, Vector2.Zero, 0f, TextAnchor.MiddleLeft);
         ph.RectTransform.Stretch(32f, 32f, 0f, 0f);
         ph.color = Theme.TextMuted;
@@ -189,7 +179,7 @@ public static class UIFactory
     /// <summary>A toast surface near the bottom of a canvas.</summary>
     public static ToastSurface CreateToast(Transform canvas, float bottom = 360f)
     {
-        var rt = CreateRect(canvas, "Toast", new Vector2(860f, 140f));
+        var rt = CreateRect(canvas, "Toast", new Vector2(860f, 112f));
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 0f);
         rt.anchoredPosition = new Vector2(0f, bottom);
@@ -197,7 +187,7 @@ public static class UIFactory
         group.blocksRaycasts = false;
         var bg = rt.SceneObject.AddComponent<Image>();
         bg.color = new Color(0.08f, 0.08f, 0.1f, 0.9f);
-        bg.cornerRadius = 70f;
+        bg.cornerRadius = 56f;
         var label = CreateText(rt.Transform, "Text", "", Vector2.Zero);
         label.RectTransform.Stretch(40f, 40f, 10f, 10f);
         label.autoSize = true;
