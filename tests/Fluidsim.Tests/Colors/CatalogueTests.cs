@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Services;
 using fluidsim.Shop;
+using TestSupport;
 using Xunit;
 
 namespace Fluidsim.Tests.Colors;
@@ -143,4 +144,24 @@ public class CatalogueTests
             Assert.True(hr * 360f <= 32f, $"red palette pixel hue {hr * 360f}");
         }
     }
+}
+
+[Collection("GL")]
+public class CatalogueIconTests(GlHost gl)
+{
+    [Fact]
+    public void An_entry_draws_its_icon_once_and_draws_it_again_after_a_release() => gl.Run(_ =>
+    {
+        var db = FluidDatabase.Load(FluidDatabase.DefaultPath);
+        var fire = db[0];
+        var icon = fire.Icon;
+        Assert.Equal((FluidIcon.DefaultSize, FluidIcon.DefaultSize), (icon.Texture.Width, icon.Texture.Height));
+        Assert.Same(icon, fire.Icon);
+        fire.ReleaseIcon();
+        Assert.True(icon.Texture.IsReleased);
+        var again = fire.Icon;
+        Assert.NotSame(icon, again);
+        Assert.False(again.Texture.IsReleased);
+        fire.ReleaseIcon();
+    });
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Graphics;
+using Engine.UI;
 
 namespace fluidsim.Shop;
 
@@ -13,7 +14,7 @@ public sealed class FluidInfo
     readonly bool availableFromStart;
     readonly Gradient gradient;
     readonly string name;
-    Texture2D? icon;
+    Sprite? icon;
 
     public FluidInfo(int id, Gradient gradient, bool availableFromStart = false, string name = "")
     {
@@ -32,13 +33,15 @@ public sealed class FluidInfo
 
     /// <summary>
     /// The entry's picture, drawn from its gradient on first access (needs the graphics device).
-    /// The texture lives as long as the entry; <see cref="ReleaseIcon"/> gives it back early.
+    /// Its texture lives as long as the entry; <see cref="ReleaseIcon"/> gives it back early.
     /// </summary>
-    public Texture2D Icon => icon is { IsReleased: false } ? icon : icon = FluidIcon.CreateTexture(gradient, FluidIcon.DefaultSize);
+    public Sprite Icon => icon is { Texture.IsReleased: false }
+        ? icon
+        : icon = new Sprite(FluidIcon.CreateTexture(gradient, FluidIcon.DefaultSize), null, name);
 
     public void ReleaseIcon()
     {
-        icon?.Release();
+        icon?.Texture.Release();
         icon = null;
     }
 
