@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var rest = DyeAndAutoScene.TakePaletteOption(args, out string? error);
+        var rest = DyeAndAutoScene.TakePaletteOption(args, out int? palette, out string? error);
         var options = rest == null ? null : HostOptions.Parse(rest, out error, AppSwitches);
         if (options == null)
         {
@@ -24,7 +24,7 @@ public static class Program
             Console.Error.WriteLine($"fluidsim: {(options.Mode == HostMode.Bench ? "bench" : "--wallpaper")} is not built yet");
             return 2;
         }
-        DyeAndAutoScene.Apply(options);
+        DyeAndAutoScene.Apply(options, palette);
         if (options.Switches.Contains("--gallery")) options.SceneName = GalleryScene.Name;
         return HostRunner.Run(options, RegisterScenes);
     }

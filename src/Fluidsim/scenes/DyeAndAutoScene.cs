@@ -40,9 +40,10 @@ public static class DyeAndAutoScene
     /// Takes <c>--palette ID</c> out of the arguments (the host's parser knows only plain switches);
     /// on a mistake returns null and a message naming it.
     /// </summary>
-    public static string[]? TakePaletteOption(string[] args, out string? error)
+    public static string[]? TakePaletteOption(string[] args, out int? paletteId, out string? error)
     {
         error = null;
+        paletteId = null;
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,14 +53,18 @@ public static class DyeAndAutoScene
                 error = $"{PaletteFlag} needs a catalogue id (a whole number), got '{(i + 1 < args.Length ? args[i + 1] : "")}'";
                 return null;
             }
-            PaletteId = id;
+            paletteId = id;
             i++;
         }
         return rest.ToArray();
     }
 
-    /// <summary>Reads the switches the host parsed.</summary>
-    public static void Apply(HostOptions options) => AutoMode = options.Switches.Contains(AutoFlag);
+    /// <summary>Takes the development options for the scene: the switches the host parsed and the palette.</summary>
+    public static void Apply(HostOptions options, int? paletteId)
+    {
+        AutoMode = options.Switches.Contains(AutoFlag);
+        PaletteId = paletteId;
+    }
 
     /// <summary>Adds the colour control (with the shipped catalogue) and the automatic-mode driver for <paramref name="sim"/>.</summary>
     public static void Add(FluidSim sim)
