@@ -32,7 +32,8 @@ public static class Program
     static void RegisterScenes()
     {
         TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
-        Scenes.Register(0, "main", DemoScene.Build);
+        Scenes.Register(0, GateScene.Name, GateScene.Build);
+        Scenes.Register(1, "main", DemoScene.Build);
         Scenes.Register(100, GalleryScene.Name, GalleryScene.Build);
     }
 }
