@@ -49,8 +49,6 @@ public static class GateScene
 
     public static void Build()
     {
-        InterfaceFonts.EnsureDefault();
-
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         camera.backgroundColor = new Color(0.02f, 0.02f, 0.05f, 1f);
@@ -68,6 +66,32 @@ public static class GateScene
         backdrop.blobs.Add((0.3f, 0.3f, 0.4f, new Color(0f, 0.72f, 0.62f, 1f)));
         backdrop.blobs.Add((0.86f, 0.1f, 0.34f, new Color(0.98f, 0.62f, 0.1f, 1f)));
 
+        var view = BuildView(root);
+
+        var table = new SceneObject("Policy Texts").AddComponent<TarvelTextSource>();
+        table.resource = TarvelLocalizationManager.AppResource;
+        table.runtimeLanguageDefinition = true;
+
+        var gate = new SceneObject("PolicyManager");
+        var manager = gate.AddComponent<PolicyManager>();
+        manager.textSource = table;
+        manager.view = view;
+        manager.viewOrientation = Screen.Width > Screen.Height ? PolicyViewOrientation.Landscape : PolicyViewOrientation.Portrait;
+        manager.urlLink = PolicyAddress;
+        manager.typeStyle = string.Equals(Environment.GetEnvironmentVariable(StyleVariable), "light", StringComparison.OrdinalIgnoreCase)
+            ? PolicyTypeStyleEnum.Light
+            : PolicyTypeStyleEnum.Dark;
+        manager.styles = new List<PolicyViewStyle> { DarkStyle, LightStyle };
+        gate.AddComponent<PolicyOrientationFollower>().manager = manager;
+    }
+
+    /// <summary>
+    /// The policy view on <paramref name="root"/> (a canvas): a transition layer that starts
+    /// transparent and holds a dimming layer and the two window layouts, both hidden.
+    /// </summary>
+    internal static PolicyView BuildView(Transform root)
+    {
+        InterfaceFonts.EnsureDefault();
         var transition = UIFactory.CreateRect(root, "Transition", Vector2.Zero);
         transition.Stretch();
         var fade = transition.SceneObject.AddComponent<CanvasGroup>();
@@ -87,27 +111,12 @@ public static class GateScene
             TextGap = 28f, TextSize = 40f, ButtonGap = 44f, ButtonHeight = 124f, ButtonWidth = 560f, ButtonSize = 46f,
         });
 
-        var view = canvas.SceneObject.AddComponent<PolicyView>();
+        var view = root.SceneObject.AddComponent<PolicyView>();
         view.windowPortrait = portrait;
         view.windowLandscape = landscape;
         view.transitionCanvas = fade;
         view.transitionsDuration = 0.45f;
-
-        var table = new SceneObject("Policy Texts").AddComponent<TarvelTextSource>();
-        table.resource = TarvelLocalizationManager.AppResource;
-        table.runtimeLanguageDefinition = true;
-
-        var gate = new SceneObject("PolicyManager");
-        var manager = gate.AddComponent<PolicyManager>();
-        manager.textSource = table;
-        manager.view = view;
-        manager.viewOrientation = Screen.Width > Screen.Height ? PolicyViewOrientation.Landscape : PolicyViewOrientation.Portrait;
-        manager.urlLink = PolicyAddress;
-        manager.typeStyle = string.Equals(Environment.GetEnvironmentVariable(StyleVariable), "light", StringComparison.OrdinalIgnoreCase)
-            ? PolicyTypeStyleEnum.Light
-            : PolicyTypeStyleEnum.Dark;
-        manager.styles = new List<PolicyViewStyle> { DarkStyle, LightStyle };
-        gate.AddComponent<PolicyOrientationFollower>().manager = manager;
+        return view;
     }
 
     sealed class Layout
