@@ -16,6 +16,8 @@ public class PolicyWindow : Component
     public Image? picture;
     /// <summary>The picture's outline; drawn light on the dark style and dark on the light one.</summary>
     public Image? outline;
+    /// <summary>A mark in the style's link colour, the window's one accent.</summary>
+    public Image? accent;
     public Text? header;
     public RichText? mainText;
     public Button? okButton;
@@ -27,25 +29,28 @@ public class PolicyWindow : Component
     /// <summary>Free space kept above and below the picture (canvas units).</summary>
     public float screenMargin = 48f;
 
-    /// <summary>The link colour of the style last applied.</summary>
-    public Color linkColor = new(0f, 0.6f, 1f, 1f);
-
     string? _fittedText;
     float _fittedCanvasHeight = -1f;
+    RichText? _linkSource;
     Action<string>? _openLink;
 
-    protected override void Awake()
-    {
-        if (mainText == null) return;
-        // The window opens links itself, so that it needs no app-wide link handler.
-        mainText.openLinks = false;
-        _openLink = OpenLink;
-        mainText.onLinkClicked.AddListener(_openLink);
-    }
+    protected override void OnEnable() => ListenToLinks();
 
     protected override void OnDestroy()
     {
-        if (mainText != null && _openLink != null) mainText.onLinkClicked.RemoveListener(_openLink);
+        if (_linkSource != null && _openLink != null) _linkSource.onLinkClicked.RemoveListener(_openLink);
+        _linkSource = null;
+    }
+
+    /// <summary>The window opens the main text's links itself, so that it needs no app-wide link handler.</summary>
+    void ListenToLinks()
+    {
+        if (mainText == null || mainText == _linkSource) return;
+        _openLink ??= OpenLink;
+        _linkSource?.onLinkClicked.RemoveListener(_openLink);
+        mainText.openLinks = false;
+        mainText.onLinkClicked.AddListener(_openLink);
+        _linkSource = mainText;
     }
 
     static void OpenLink(string address) => Browser.Open(address);
@@ -54,6 +59,7 @@ public class PolicyWindow : Component
     public void ApplyStyle(PolicyViewStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
+        ListenToLinks();
         if (picture != null)
         {
             picture.sprite = style.windowSprite;
@@ -63,7 +69,7 @@ public class PolicyWindow : Component
             outline.color = style.styleType == PolicyTypeStyleEnum.Light ? new Color(0f, 0f, 0f, 0.1f) : new Color(1f, 1f, 1f, 0.1f);
         if (header != null) header.color = style.headerTextColor;
         if (mainText != null) mainText.color = style.mainTextColor;
-        linkColor = style.linkColor;
+        if (accent != null) accent.color = style.linkColor;
         if (okPicture != null)
         {
             okPicture.sprite = style.okButtonSprite;

@@ -151,6 +151,7 @@ public static class GateScene
         var bar = UIFactory.CreateImage(picture.Transform, "Accent", Vector2.Zero, Accent, 4f);
         bar.RectTransform.Place(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0.5f), new(0f, -l.HeaderTop * 0.5f), new(88f, 8f));
         bar.raycastTarget = false;
+        window.accent = bar;
 
         var header = UIFactory.CreateText(picture.Transform, "Header", "", Vector2.Zero, l.HeaderSize, TextAnchor.MiddleCenter);
         header.font = InterfaceFonts.Bold;
