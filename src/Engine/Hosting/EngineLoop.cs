@@ -7,10 +7,10 @@ namespace Engine.Hosting;
 public static class EngineLoop
 {
     /// <summary>Set when the app asked to quit; hosts stop after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Services.App.IsQuitRequested;
 
     /// <summary>Asks the host to stop after this frame (runs OnApplicationQuit first).</summary>
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => Services.App.Quit();
 
     /// <summary>Runs one frame that took <paramref name="deltaSeconds"/> of real time; the host pumped events before.</summary>
     public static void RunFrame(float deltaSeconds)
@@ -33,6 +33,7 @@ public static class EngineLoop
         }
         finally { Scenes.InFrame = false; }
         Scenes.RunPendingLoad();
+        Audio.SoundSystem.Update();
         FrameHooks.RaiseEndOfFrame();
     }
 
@@ -50,6 +51,6 @@ public static class EngineLoop
         Scenes.ClearRegistrations();
         Time.Reset();
         Input.Input.Reset();
-        QuitRequested = false;
+        Services.App.ResetQuitRequest();
     }
 }

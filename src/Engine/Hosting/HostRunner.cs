@@ -11,6 +11,7 @@ public static class HostRunner
 {
     public static int Run(HostOptions options, Action registerScenes)
     {
+        ConfigureServices(options);
         TouchScript? script = null;
         if (options.ScriptPath != null)
         {
@@ -38,6 +39,11 @@ public static class HostRunner
                 case HostMode.Wallpaper:
                 {
                     using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper);
+                    // Ctrl+C and SIGTERM close the app like the window's close button: quit hooks run, exit 0.
+                    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                        System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
+                    using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                        System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     if (!StartFirstScene(options, registerScenes)) return 2;
                     host.Run();
                     return 0;
@@ -52,6 +58,15 @@ public static class HostRunner
             Console.Error.WriteLine($"fluidsim: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Data folder, log file, development switch and language from the command line and environment.</summary>
+    public static void ConfigureServices(HostOptions options)
+    {
+        Engine.Storage.DataFolder.Configure(options.DataDir);
+        DevBuild.Configure(options.Dev);
+        if (options.Language != null) SystemLanguage.Override(options.Language);
+        Log.AttachFile(Engine.Storage.DataFolder.Combine("fluidsim.log"));
     }
 
     static bool StartFirstScene(HostOptions options, Action registerScenes)

@@ -1,0 +1,81 @@
+namespace TarvelTools;
+
+/// <summary>
+/// Every key of the app's text table (assets/Localization.xml) that code or scenes look up.
+/// A screen that needs a new text adds its key here and its six texts to the table; a test checks
+/// that every constant below has a non-empty text in each language of the table.
+/// </summary>
+public static class TextKeys
+{
+    // Privacy-policy window (the gate scene's own table reads these).
+    public const string PolicyHeader = "header_text";
+    public const string PolicyMain = "main_text";
+    public const string PolicyLink = "main_text_policy";
+    public const string PolicyOk = "button_ok";
+
+    // Loading screen.
+    public const string Loading = "loading_text";
+
+    // Main menu.
+    public const string MenuPlay = "menu_play";
+    public const string MenuShop = "menu_shop";
+
+    // Colour-mode screen.
+    public const string ModeTitle = "mode_title";
+    public const string ModeOneColor = "mode_one_color";
+    public const string ModeAllColors = "mode_all_colors";
+    public const string ModeBack = "mode_back";
+
+    // Colour choice and fluid shop.
+    public const string ChooseColorTitle = "choose_color_title";
+    public const string ShopTitle = "shop_title";
+    public const string ShopHint = "shop_hint";
+
+    // Unlock notice.
+    public const string UnlockTitle = "unlock_title";
+    public const string UnlockContinue = "unlock_continue";
+
+    // Game screen buttons and the locked-row overlay.
+    public const string GameMenu = "game_menu";
+    public const string GameSettings = "game_settings";
+    public const string GameReset = "game_reset";
+    public const string GameWallpaper = "game_wallpaper";
+    public const string GamePrivacy = "game_privacy";
+    public const string UnlockByVideo = "unlock_by_video";
+
+    // The twenty setting titles: fourteen sliders, then six switches.
+    public const string SettingBrightness = "setting_brightness";
+    public const string SettingSaturation = "setting_saturation";
+    public const string SettingRadius = "setting_radius";
+    public const string SettingSpeed = "setting_speed";
+    public const string SettingDelta = "setting_delta";
+    public const string SettingDensityDiffusion = "setting_density_diffusion";
+    public const string SettingVelocityDiffusion = "setting_velocity_diffusion";
+    public const string SettingPressureDiffusion = "setting_pressure_diffusion";
+    public const string SettingVorticity = "setting_vorticity";
+    public const string SettingIntensity = "setting_intensity";
+    public const string SettingThreshold = "setting_threshold";
+    public const string SettingCountAutoFluid = "setting_count_auto_fluid";
+    public const string SettingQuality = "setting_quality";
+    public const string SettingSimResolution = "setting_sim_resolution";
+    public const string SettingColorful = "setting_colorful";
+    public const string SettingShading = "setting_shading";
+    public const string SettingSwirls = "setting_swirls";
+    public const string SettingGlow = "setting_glow";
+    public const string SettingAutoFluid = "setting_auto_fluid";
+    public const string SettingMusic = "setting_music";
+
+    // Rewarded-video toasts (the keys the rewarded-video front end holds as its error and skip messages).
+    public const string ToastVideoError = "toast_video_error";
+    public const string ToastVideoSkipped = "toast_video_skipped";
+
+    // Widget gallery.
+    public const string GalleryTitle = "gallery_title";
+    public const string GalleryLanguage = "gallery_language";
+    public const string GallerySample = "gallery_sample";
+    public const string GalleryButton = "gallery_button";
+    public const string GallerySlider = "gallery_slider";
+    public const string GalleryToggle = "gallery_toggle";
+    public const string GalleryInput = "gallery_input";
+    public const string GalleryLink = "gallery_link";
+}
