@@ -168,34 +168,17 @@ public static class GalleryScene
     }
 }
 
-/// <summary>The faces the gallery uses: the app's fonts folder, else the system's copies of the same faces.</summary>
+/// <summary>The faces the gallery uses, from the app's fonts folder: Latin/Cyrillic with the Chinese/Japanese face as fallback.</summary>
 public static class GalleryFonts
 {
-    static readonly string[] LatinCandidates =
-    {
-        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSans-Regular.ttf"),
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-    };
-
-    static readonly string[] CjkCandidates =
-    {
-        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DroidSansFallbackFull.ttf"),
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-    };
-
     public static Font? Load()
     {
-        string? latin = First(LatinCandidates), cjk = First(CjkCandidates);
-        if (latin == null) { Log.Error("gallery: no Latin/Cyrillic font found in assets/fonts"); return null; }
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string latin = Path.Combine(dir, "NotoSans-Regular.ttf"), cjk = Path.Combine(dir, "DroidSansFallbackFull.ttf");
+        if (!File.Exists(latin)) { Log.Error($"gallery: font not found: {latin}"); return null; }
         var font = Font.FromFile(latin);
-        if (cjk != null) font.Fallback = Font.FromFile(cjk);
-        else Log.Warning("gallery: no Chinese/Japanese font found in assets/fonts");
+        if (File.Exists(cjk)) font.Fallback = Font.FromFile(cjk);
+        else Log.Warning($"gallery: font not found: {cjk}; Chinese and Japanese will show missing-glyph boxes");
         return font;
-    }
-
-    static string? First(string[] paths)
-    {
-        foreach (var p in paths) if (File.Exists(p)) return p;
-        return null;
     }
 }
