@@ -140,6 +140,27 @@ public class DrawingTests(GlHost gl)
     });
 
     [Fact]
+    public void A_full_glyph_atlas_grows_and_text_drawn_before_and_after_stays_whole() => gl.Run(h =>
+    {
+        var canvas = UITestKit.Canvas(h, 400, 400);
+        var early = UIFactory.CreateText(canvas.Transform, "early", "AB", new Vector2(400, 100), 60f, TextAnchor.MiddleCenter);
+        early.RectTransform.anchoredPosition = new Vector2(0, 150);
+        var big = UIFactory.CreateText(canvas.Transform, "big", "", new Vector2(400, 200), 180f, TextAnchor.MiddleCenter);
+        big.wrap = false;
+        var chars = new System.Text.StringBuilder();
+        for (int i = 0; i < 80; i++) chars.Append((char)(0x4E00 + i * 7));
+        big.text = chars.ToString();                               // ~80 glyphs of ~190 px: far more than 1024² holds
+        h.RunFrames(1);
+        Assert.True(GlyphAtlas.Shared.Size > 1024, $"atlas still {GlyphAtlas.Shared.Size}");
+        big.text = "隐私";
+        h.RunFrames(1);
+        var s = UITestKit.Screen();
+        Assert.True(Count(s, 400, 0, 300, 400, 400, p => p.R > 200) > 200, "the label above lost its glyphs");
+        Assert.True(Count(s, 400, 0, 100, 400, 300, p => p.R > 200) > 2000, "the big label is not drawn");
+        UITestKit.Done();
+    });
+
+    [Fact]
     public void A_still_interface_draws_in_few_calls_and_allocates_nothing_per_frame() => gl.Run(h =>
     {
         var canvas = UITestKit.Canvas(h, 540, 960, 0.5f);
