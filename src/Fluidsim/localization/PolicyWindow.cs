@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Scene;
-using Engine.Services;
 using Engine.UI;
 
 namespace PolicyPopup;
@@ -9,7 +8,8 @@ namespace PolicyPopup;
 /// One layout of the privacy-policy window: its picture, header, main text (rich text with the
 /// link to the policy document), OK button and OK label. The window grows with its main text up to
 /// the screen's height (less <see cref="screenMargin"/> above and below); a longer text shrinks to fit.
-/// A tap on the link opens its address in the browser (http and https only).
+/// A tap on the link opens its address in the browser: the rich-text label hands it to the
+/// engine's opener, which takes http and https addresses only.
 /// </summary>
 public class PolicyWindow : Component
 {
@@ -31,35 +31,11 @@ public class PolicyWindow : Component
 
     string? _fittedText;
     float _fittedCanvasHeight = -1f;
-    RichText? _linkSource;
-    Action<string>? _openLink;
-
-    protected override void OnEnable() => ListenToLinks();
-
-    protected override void OnDestroy()
-    {
-        if (_linkSource != null && _openLink != null) _linkSource.onLinkClicked.RemoveListener(_openLink);
-        _linkSource = null;
-    }
-
-    /// <summary>The window opens the main text's links itself, so that it needs no app-wide link handler.</summary>
-    void ListenToLinks()
-    {
-        if (mainText == null || mainText == _linkSource) return;
-        _openLink ??= OpenLink;
-        _linkSource?.onLinkClicked.RemoveListener(_openLink);
-        mainText.openLinks = false;
-        mainText.onLinkClicked.AddListener(_openLink);
-        _linkSource = mainText;
-    }
-
-    static void OpenLink(string address) => Browser.Open(address);
 
     /// <summary>Applies a style's pictures and colours.</summary>
     public void ApplyStyle(PolicyViewStyle style)
     {
         ArgumentNullException.ThrowIfNull(style);
-        ListenToLinks();
         if (picture != null)
         {
             picture.sprite = style.windowSprite;

@@ -18,6 +18,7 @@ static class PolicyTestKit
         UISystem.Reset();
         Tweens.Reset();
         Browser.Launcher = null;
+        LinkOpener.Handler = null;
         h.Resize(width, height);
     }
 
@@ -26,6 +27,7 @@ static class PolicyTestKit
         UISystem.Reset();
         Tweens.Reset();
         Browser.Launcher = null;
+        LinkOpener.Handler = null;
     }
 
     /// <summary>Presses and releases at a screen pixel, one frame each.</summary>
