@@ -90,7 +90,9 @@ public abstract class Tweener
         if (time < Delay) return;
         if (!_begun) { _begun = true; Begin(); }
         float d = Duration;
-        float t = d <= 0f ? 1f : MathF.Min(1f, (time - Delay) / d);
+        // A hair of tolerance so that frames of 1/60 s add up to exactly one second.
+        float t = d <= 0f ? 1f : (time - Delay) / d;
+        t = t >= 1f - 1e-5f ? 1f : t;
         Apply(Easing.Evaluate(Ease, t));
         _onUpdate?.Invoke();
         if (t >= 1f)

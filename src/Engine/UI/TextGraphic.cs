@@ -266,17 +266,12 @@ public sealed class RichText : TextGraphic, IPointerDownHandler, IPointerClickHa
 }
 
 /// <summary>
-/// Where tapped links go. The app points <see cref="Handler"/> at the engine's browser opener (which
-/// accepts only http and https addresses); until then links are refused with a warning.
+/// Where tapped links go: the engine's browser opener (http and https addresses only; anything else
+/// is refused with a warning) unless <see cref="Handler"/> replaces it (tests, tools).
 /// </summary>
 public static class LinkOpener
 {
     public static Func<string, bool>? Handler { get; set; }
 
-    public static bool Open(string url)
-    {
-        if (Handler != null) return Handler(url);
-        Log.Warning($"UI: no link opener is set; not opening \"{url}\".");
-        return false;
-    }
+    public static bool Open(string url) => Handler != null ? Handler(url) : Browser.Open(url);
 }

@@ -62,8 +62,8 @@ public sealed class GalleryController : Component
         // The dot is moved through waypoints by a path tween on a helper transform, copied to the rectangle.
         var dot = pathDot!;
         var helper = new SceneObject("Path Helper", Transform).Transform;
-        helper.Position = new Vector3(60f, 190f, 0f);
-        var points = new[] { new Vector3(330f, 225f, 0f), new Vector3(600f, 190f, 0f), new Vector3(948f, 225f, 0f), new Vector3(600f, 190f, 0f), new Vector3(330f, 225f, 0f), new Vector3(60f, 190f, 0f) };
+        helper.Position = new Vector3(60f, 180f, 0f);
+        var points = new[] { new Vector3(330f, 200f, 0f), new Vector3(600f, 180f, 0f), new Vector3(948f, 200f, 0f), new Vector3(600f, 180f, 0f), new Vector3(330f, 200f, 0f), new Vector3(60f, 180f, 0f) };
         void Loop()
         {
             Tweens.Path(helper, points, 6f).SetEase(Ease.Linear)

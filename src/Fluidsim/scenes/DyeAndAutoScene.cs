@@ -26,8 +26,8 @@ public static class DyeAndAutoScene
     /// <summary>Help lines of the development options.</summary>
     public static readonly HostOptions.AppSwitch[] Switches =
     {
-        new(AutoFlag, "automatic mode on from the start (development)"),
-        new(PaletteFlag + " ID", "paint with the catalogue fluid ID instead of all colours (development)"),
+        new(AutoFlag, "automatic mode on from the start, straight into the main scene (development)"),
+        new(PaletteFlag + " ID", "paint with the catalogue fluid ID, straight into the main scene (development)"),
     };
 
     /// <summary>Automatic mode is on when the simulation starts.</summary>
@@ -59,11 +59,15 @@ public static class DyeAndAutoScene
         return rest.ToArray();
     }
 
-    /// <summary>Takes the development options for the scene: the switches the host parsed and the palette.</summary>
+    /// <summary>
+    /// Takes the development options for the scene: the switches the host parsed and the palette.
+    /// Either option starts in the main scene (past the privacy gate) unless a scene was named.
+    /// </summary>
     public static void Apply(HostOptions options, int? paletteId)
     {
         AutoMode = options.Switches.Contains(AutoFlag);
         PaletteId = paletteId;
+        if ((AutoMode || paletteId != null) && options.SceneName == null) options.SceneName = MainScene.Name;
     }
 
     /// <summary>Adds the colour control (with the shipped catalogue) and the automatic-mode driver for <paramref name="sim"/>.</summary>

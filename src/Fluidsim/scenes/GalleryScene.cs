@@ -73,7 +73,7 @@ public static class GalleryScene
 
         // ---- controls panel ----
         var controls = UIFactory.CreatePanel(root, "Controls Panel", Vector2.Zero);
-        controls.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -780f), new(-72f, 620f));
+        controls.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -780f), new(-72f, 640f));
         var cp = controls.Transform;
         Caption(cp, "Controls", -28f);
 
@@ -96,11 +96,11 @@ public static class GalleryScene
 
         // ---- images panel ----
         var images = UIFactory.CreatePanel(root, "Images Panel", Vector2.Zero);
-        images.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -1420f), new(-72f, 360f));
+        images.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -1436f), new(-72f, 344f));
         var ip = images.Transform;
         Caption(ip, "Images, fill, grid, tweens", -28f);
         var barBack = UIFactory.CreateImage(ip, "Progress Back", Vector2.Zero, theme.Control, 14f);
-        barBack.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -100f), new(-80f, 28f));
+        barBack.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -96f), new(-80f, 28f));
         var bar = UIFactory.CreateImage(barBack.Transform, "Progress Fill", Vector2.Zero, theme.Accent, 14f);
         bar.RectTransform.Stretch();
         bar.type = ImageType.Filled;
@@ -108,7 +108,7 @@ public static class GalleryScene
         gallery.progress = bar;
 
         var gridRect = UIFactory.CreateRect(ip, "Swatch Grid", Vector2.Zero);
-        gridRect.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 20f), new(-80f, 170f));
+        gridRect.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 16f), new(-80f, 150f));
         var grid = gridRect.SceneObject.AddComponent<GridLayoutGroup>();
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 6;
@@ -133,7 +133,7 @@ public static class GalleryScene
         }
         var dot = UIFactory.CreateImage(ip, "Path Dot", new Vector2(26f, 26f), Color.White, 13f);
         dot.raycastTarget = false;
-        dot.RectTransform.Place(new(0f, 0f), new(0f, 0f), new(0.5f, 0.5f), new(60f, 190f), new(26f, 26f));
+        dot.RectTransform.Place(new(0f, 0f), new(0f, 0f), new(0.5f, 0.5f), new(60f, 180f), new(26f, 26f));
         gallery.pathDot = dot.RectTransform;
 
         gallery.toast = UIFactory.CreateToast(root, 24f);
@@ -168,34 +168,17 @@ public static class GalleryScene
     }
 }
 
-/// <summary>The faces the gallery uses: the app's fonts folder, else the system's copies of the same faces.</summary>
+/// <summary>The faces the gallery uses, from the app's fonts folder: Latin/Cyrillic with the Chinese/Japanese face as fallback.</summary>
 public static class GalleryFonts
 {
-    static readonly string[] LatinCandidates =
-    {
-        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSans-Regular.ttf"),
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-    };
-
-    static readonly string[] CjkCandidates =
-    {
-        Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DroidSansFallbackFull.ttf"),
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-    };
-
     public static Font? Load()
     {
-        string? latin = First(LatinCandidates), cjk = First(CjkCandidates);
-        if (latin == null) { Log.Error("gallery: no Latin/Cyrillic font found in assets/fonts"); return null; }
+        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string latin = Path.Combine(dir, "NotoSans-Regular.ttf"), cjk = Path.Combine(dir, "DroidSansFallbackFull.ttf");
+        if (!File.Exists(latin)) { Log.Error($"gallery: font not found: {latin}"); return null; }
         var font = Font.FromFile(latin);
-        if (cjk != null) font.Fallback = Font.FromFile(cjk);
-        else Log.Warning("gallery: no Chinese/Japanese font found in assets/fonts");
+        if (File.Exists(cjk)) font.Fallback = Font.FromFile(cjk);
+        else Log.Warning($"gallery: font not found: {cjk}; Chinese and Japanese will show missing-glyph boxes");
         return font;
-    }
-
-    static string? First(string[] paths)
-    {
-        foreach (var p in paths) if (File.Exists(p)) return p;
-        return null;
     }
 }
