@@ -44,3 +44,30 @@ public class DevOptionCommandLineTests
         Assert.Contains("--palette needs a catalogue id", err);
     }
 }
+
+/// <summary>In the GL collection: the options land in statics that the scene tests read.</summary>
+[Collection("GL")]
+public class DevOptionSceneTests
+{
+    [Theory]
+    [InlineData("--headless --auto", null, "main", true)]
+    [InlineData("--headless", 2, "main", false)]
+    [InlineData("--headless --auto --scene gate", null, "gate", true)]
+    [InlineData("--headless", null, null, false)]
+    public void The_options_start_the_main_scene_unless_a_scene_is_named(string line, int? palette, string? scene, bool auto)
+    {
+        var options = Engine.Hosting.HostOptions.Parse(line.Split(' '), out _, DyeAndAutoScene.Switches)!;
+        try
+        {
+            DyeAndAutoScene.Apply(options, palette);
+            Assert.Equal(scene, options.SceneName);
+            Assert.Equal(auto, DyeAndAutoScene.AutoMode);
+            Assert.Equal(palette, DyeAndAutoScene.PaletteId);
+        }
+        finally
+        {
+            DyeAndAutoScene.AutoMode = false;
+            DyeAndAutoScene.PaletteId = null;
+        }
+    }
+}
