@@ -32,6 +32,7 @@ public static class Scenes
     {
         Definitions.Clear();
         _pending = null;
+        _building = false;
         Active = null;
         Loaded = null;
     }
@@ -69,7 +70,11 @@ public static class Scenes
         World.BeginBatch();
         _building = true;
         try { def.Build(); }
-        finally { World.EndBatch(); _building = false; }
+        finally
+        {
+            try { World.EndBatch(); }
+            finally { _building = false; }
+        }
         Loaded?.Invoke(def);
         if (!InFrame) RunPendingLoad();
     }
