@@ -14,8 +14,13 @@ namespace fluidsim;
 /// </summary>
 public static class DyeAndAutoScene
 {
-    /// <summary>Seconds between two automatic bursts: a new burst about when the last one's two-second paths end, never a pile-up.</summary>
-    public static readonly Vector2 DelayRange = new(2f, 5f);
+    /// <summary>
+    /// Seconds between two automatic bursts. A burst's paths take two seconds and its dye fades within
+    /// about three at the start look's dissipation, so a new burst comes at most a second after the
+    /// last paths end: the screen never goes dark, and since a burst reuses the same points it never
+    /// piles up. (Gaps up to 5 s left the screen black for seconds at a time.)
+    /// </summary>
+    public static readonly Vector2 DelayRange = new(1f, 3f);
 
     /// <summary>The colour given out in palette mode before any fluid has been chosen.</summary>
     public static readonly Color DefaultColor = new(0f, 0.75f, 1f, 1f);
