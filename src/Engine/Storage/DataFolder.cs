@@ -1,0 +1,64 @@
+namespace Engine.Storage;
+
+/// <summary>
+/// The persistent data folder: preferences, the profile, the log and screenshots live here.
+/// Resolved in this order: the folder given to <see cref="Configure"/> (the host passes --data-dir),
+/// the environment variable FLUIDSIM_DATA_DIR, $XDG_DATA_HOME/fluidsim, ~/.local/share/fluidsim.
+/// The folder is created the first time <see cref="Path"/> is read.
+/// </summary>
+public static class DataFolder
+{
+    public const string EnvironmentVariable = "FLUIDSIM_DATA_DIR";
+    const string AppFolderName = "fluidsim";
+
+    static readonly object Gate = new();
+    static string? _override;
+    static string? _resolved;
+
+    /// <summary>
+    /// Sets the folder given on the command line (null or empty: use the environment and the XDG default).
+    /// Forgets the folder resolved so far and unloads the preferences, which are read again from the
+    /// new folder on their next use.
+    /// </summary>
+    public static void Configure(string? overrideDir)
+    {
+        lock (Gate)
+        {
+            _override = string.IsNullOrWhiteSpace(overrideDir) ? null : overrideDir;
+            _resolved = null;
+        }
+        Preferences.Unload();
+    }
+
+    /// <summary>The absolute path of the data folder; created if it does not exist yet.</summary>
+    public static string Path
+    {
+        get
+        {
+            lock (Gate)
+            {
+                _resolved ??= Resolve(_override,
+                    Environment.GetEnvironmentVariable(EnvironmentVariable),
+                    Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+                Directory.CreateDirectory(_resolved);
+                return _resolved;
+            }
+        }
+    }
+
+    /// <summary>A path inside the data folder.</summary>
+    public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);
+
+    /// <summary>The resolution rule on its own, without touching the disk.</summary>
+    internal static string Resolve(string? overrideDir, string? envDir, string? xdgDataHome, string? home)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return System.IO.Path.GetFullPath(overrideDir);
+        if (!string.IsNullOrWhiteSpace(envDir)) return System.IO.Path.GetFullPath(envDir);
+        // XDG says relative values are invalid and must be ignored.
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
+            return System.IO.Path.Combine(xdgDataHome, AppFolderName);
+        if (string.IsNullOrWhiteSpace(home)) home = System.IO.Path.GetTempPath();
+        return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Text.Json;
+using Engine.Services;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Integer key-value preferences kept in one JSON object file, keys in the order they were first set.
+/// The file is read once when the store is created and written (atomically) only by <see cref="Save"/>.
+/// A damaged file is moved aside as "&lt;name&gt;.bad" and the store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string DefaultFileName = "preferences.json";
+
+    readonly OrderedDictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    public string FilePath { get; }
+
+    /// <summary>Opens the store at the given file, reading it if it exists.</summary>
+    public PreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>Opens the store of the given folder (its preferences.json).</summary>
+    public static PreferenceStore InFolder(string folder) => new(Path.Combine(folder, DefaultFileName));
+
+    public int Count => _values.Count;
+
+    /// <summary>Keys in insertion order.</summary>
+    public IReadOnlyList<string> Keys => _values.Keys;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out int v) ? v : defaultValue;
+    }
+
+    /// <summary>Sets the value in memory; a new key goes to the end, an existing key keeps its place.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values.Remove(key);
+    }
+
+    public void DeleteAll() => _values.Clear();
+
+    /// <summary>Writes all values to the file at once. False (an error is logged) if the write failed.</summary>
+    public bool Save()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var pair in _values) writer.WriteNumber(pair.Key, pair.Value);
+            writer.WriteEndObject();
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot save preferences to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot read preferences {FilePath}: {e.Message}; starting with none.");
+            return;
+        }
+
+        string? problem = Parse(bytes, _values);
+        if (problem == null) return;
+
+        _values.Clear();
+        string aside = FilePath + ".bad";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            Log.Warning($"Preferences file {FilePath} is damaged ({problem}); moved it to {aside} and started with none.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); started with none.");
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is sound.</summary>
+    static string? Parse(byte[] bytes, OrderedDictionary<string, int> into)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int v))
+                    return $"value of \"{property.Name}\" is not a 32-bit integer";
+                into[property.Name] = v;
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON: " + e.Message;
+        }
+    }
+}

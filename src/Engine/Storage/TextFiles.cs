@@ -1,0 +1,45 @@
+using Engine.Services;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Whole-file text access for the app's files (UTF-8 without a byte-order mark). Writes are atomic
+/// (<see cref="AtomicFile"/>). I/O failures are logged and reported through the result, never thrown.
+/// </summary>
+public static class TextFiles
+{
+    public static bool Exists(string path) => File.Exists(path);
+
+    /// <summary>The whole file as text, or null when it does not exist or cannot be read (a warning is logged for the latter).</summary>
+    public static string? Read(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path, AtomicFile.Utf8NoBom);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot read {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file with the text. False (and an error logged) when the write failed; the old file is then intact.</summary>
+    public static bool Write(string path, string text)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+}
