@@ -7,10 +7,11 @@ namespace Engine.Hosting;
 public static class EngineLoop
 {
     /// <summary>Set when the app asked to quit; hosts stop after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Volatile.Read(ref _quitRequested);
+    static bool _quitRequested;
 
-    /// <summary>Asks the host to stop after this frame (runs OnApplicationQuit first).</summary>
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Asks the host to stop after this frame (runs OnApplicationQuit first). Safe from any thread.</summary>
+    public static void Quit() => Volatile.Write(ref _quitRequested, true);
 
     /// <summary>Runs one frame that took <paramref name="deltaSeconds"/> of real time; the host pumped events before.</summary>
     public static void RunFrame(float deltaSeconds)
@@ -50,6 +51,6 @@ public static class EngineLoop
         Scenes.ClearRegistrations();
         Time.Reset();
         Input.Input.Reset();
-        QuitRequested = false;
+        Volatile.Write(ref _quitRequested, false);
     }
 }

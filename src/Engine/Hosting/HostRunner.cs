@@ -38,6 +38,11 @@ public static class HostRunner
                 case HostMode.Wallpaper:
                 {
                     using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper);
+                    // Ctrl+C and SIGTERM close the app like the window's close button: quit hooks run, exit 0.
+                    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                        System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
+                    using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                        System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     if (!StartFirstScene(options, registerScenes)) return 2;
                     host.Run();
                     return 0;

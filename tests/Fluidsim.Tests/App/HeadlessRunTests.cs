@@ -23,13 +23,16 @@ public class HeadlessRunTests
         throw new FileNotFoundException("fluidsim.dll not found: build src/Fluidsim first");
     }
 
-    internal static (int Code, string Out, string Err) RunApp(string dataDir, params string[] args)
+    internal static (int Code, string Out, string Err) RunApp(string dataDir, params string[] args) => RunApp(dataDir, null, args);
+
+    internal static (int Code, string Out, string Err) RunApp(string dataDir, IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(AppDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         psi.Environment["FLUIDSIM_DATA_DIR"] = dataDir;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -59,5 +62,17 @@ public class HeadlessRunTests
         Assert.Equal(2, code);
         Assert.Contains("bad.txt:2: phase 'wiggle'", err);
         Assert.False(File.Exists(png));
+    }
+
+    [Fact]
+    public void Without_an_OpenGL_3_3_context_the_app_says_so_in_one_line_and_exits_1()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+        var (code, _, err) = RunApp(dir.Path, env, "--headless", "--frames", "2");
+        Assert.Equal(1, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("fluidsim: no OpenGL 3.3 core context available", lines[0]);
     }
 }
