@@ -14,10 +14,13 @@ public class AnalyticTarvel : Singleton<AnalyticTarvel>
 
     protected override void Awake() => SceneObject.SurviveSceneLoads();
 
+    /// <summary>The check and its report, once started (tests wait on it).</summary>
+    internal Task? DependencyCheck { get; private set; }
+
     protected override void Start()
     {
         // The completion may run on a worker thread; it only writes to the log.
-        AnalyticsSdk.CheckAndFixDependenciesAsync().ContinueWith(static task =>
+        DependencyCheck = AnalyticsSdk.CheckAndFixDependenciesAsync().ContinueWith(static task =>
         {
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.Other;
             if (status != DependencyStatus.Available)
