@@ -20,6 +20,9 @@ public static class SystemLanguage
     /// <summary>The country of the preferred locale, if the system gives one (tells simplified from traditional Chinese, for instance).</summary>
     public static string? Country => Current.Country;
 
+    /// <summary>The language and country as a locale tag: "en", "pt-BR", "zh-TW".</summary>
+    public static string Tag => Current.Country == null ? Current.Language : Current.Language + "-" + Current.Country;
+
     static (string Language, string? Country) Current => _value ??= QuerySystem();
 
     /// <summary>

@@ -12,7 +12,8 @@ public static class AtomicFile
 {
     internal static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    static int _counter;
+    // Serialises writes in this process, so the per-process temporary name is never used twice at once.
+    static readonly object WriteGate = new();
 
     /// <summary>
     /// Called with the temporary file's path after it has been flushed and before the rename.
@@ -29,9 +30,17 @@ public static class AtomicFile
         string dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         string temp = TempPathFor(full);
+        lock (WriteGate)
+        {
+            WriteThenRename(full, temp, bytes);
+        }
+    }
+
+    static void WriteThenRename(string full, string temp, ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -46,15 +55,15 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>A fresh name next to the target: hidden, unique to this process and call.</summary>
-    internal static string TempPathFor(string fullPath)
-    {
-        int n = Interlocked.Increment(ref _counter);
-        string name = Path.GetFileName(fullPath);
-        return Path.Combine(Path.GetDirectoryName(fullPath)!,
-            "." + name + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
-    }
+    /// <summary>
+    /// The temporary file next to the target: hidden, and unique to this process so that two processes
+    /// sharing the data folder (the app and its wallpaper) never write the same one. A file left by a
+    /// writer that died is simply overwritten by the next write.
+    /// </summary>
+    internal static string TempPathFor(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!,
+            "." + Path.GetFileName(fullPath) + "."
+            + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
 
     static void TryDelete(string path)
     {
