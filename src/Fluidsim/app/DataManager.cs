@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Audio;
 using Engine.Services;
 using Engine.Storage;
 
@@ -210,14 +211,14 @@ public class DataManager : Singleton<DataManager>
     public void SetSoundValue(float soundValue, bool autoSave)
     {
         data.SoundValue = soundValue;
-        AppSound.EffectsVolume = soundValue;
+        SoundSystem.EffectsVolume = soundValue;
         if (autoSave) Save();
     }
 
     public void SetMusicValue(float musicValue, bool autoSave)
     {
         data.MusicValue = musicValue;
-        AppSound.MusicVolume = musicValue;
+        SoundSystem.MusicVolume = musicValue;
         if (autoSave) Save();
     }
 

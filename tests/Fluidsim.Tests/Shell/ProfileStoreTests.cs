@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Audio;
 using Engine.Services;
 using fluidsim;
 using TestSupport;
@@ -34,11 +35,12 @@ public class ProfileStoreTests(GlHost gl)
     public void A_first_launch_without_default_profile_writes_a_fresh_profile_and_applies_its_volumes() => gl.Run(h =>
     {
         using var scope = new ShellScope();
-        AppSound.EffectsVolume = AppSound.MusicVolume = 0.3f;
+        SoundSystem.EffectsVolume = 0.3f;
+        SoundSystem.MusicVolume = 0.3f;
         var store = Launch(h);
         Assert.Equal(scope.ProfilePath, store.FilePath);
         Assert.Equal(ProfileFileTests.FreshProfile, File.ReadAllText(scope.ProfilePath));
-        Assert.Equal((1f, 1f), (AppSound.EffectsVolume, AppSound.MusicVolume));
+        Assert.Equal((1f, 1f), (SoundSystem.EffectsVolume, SoundSystem.MusicVolume));
     });
 
     [Fact]
@@ -49,7 +51,7 @@ public class ProfileStoreTests(GlHost gl)
         var store = Launch(h, asset);
 
         Assert.Equal(ProfileJson.Write(asset.profileData), File.ReadAllText(scope.ProfilePath));
-        Assert.Equal((0.5f, 0.25f), (AppSound.EffectsVolume, AppSound.MusicVolume));
+        Assert.Equal((0.5f, 0.25f), (SoundSystem.EffectsVolume, SoundSystem.MusicVolume));
         store.BuyMusic(true);
         store.SetMusicValue(1f, true);
         Assert.False(asset.profileData.isBuyMusic);
@@ -71,7 +73,7 @@ public class ProfileStoreTests(GlHost gl)
         Assert.True(second.getCurrentSettingDataData.IsSaveSetting);
         Assert.True(second.GetCurrentData.isBuyLensFrale);
         Assert.Equal(1f, second.MusicValue);
-        Assert.Equal(1f, AppSound.MusicVolume);
+        Assert.Equal(1f, SoundSystem.MusicVolume);
     });
 
     [Fact]
@@ -82,7 +84,7 @@ public class ProfileStoreTests(GlHost gl)
         store.SetMusicValue(0f, false);
         store.SetSetting(true, 1, 1, false, 128, 1024, 0.95f, 0.5f, 0.3f, 30, 0.8f, false, 5, false, 0.8f, 0.6f, false, 0.016f, 1f, autoSave: false);
         store.BuyDelta(false);
-        Assert.Equal(0f, AppSound.MusicVolume);
+        Assert.Equal(0f, SoundSystem.MusicVolume);
         Assert.Equal(ProfileFileTests.FreshProfile, File.ReadAllText(scope.ProfilePath));
 
         store.SetSoundValue(0.5f, true);
