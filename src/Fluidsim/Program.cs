@@ -1,7 +1,5 @@
 using Engine.Hosting;
 using Engine.Scene;
-using Engine.Services;
-using Engine.Storage;
 
 namespace fluidsim;
 
@@ -20,9 +18,6 @@ public static class Program
             Console.Out.Write(HostOptions.Usage());
             return 0;
         }
-        // Where files live and whether this is a development build, before anything reads either.
-        DataFolder.Configure(options.DataDir);
-        DevBuild.Configure(options.Dev);
         if (options.Mode is HostMode.Bench or HostMode.Wallpaper)
         {
             Console.Error.WriteLine($"fluidsim: {(options.Mode == HostMode.Bench ? "bench" : "--wallpaper")} is not built yet");
