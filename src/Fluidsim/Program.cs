@@ -28,6 +28,7 @@ public static class Program
 
     static void RegisterScenes()
     {
+        TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
         Scenes.Register(0, "main", DemoScene.Build);
     }
 }

@@ -15,7 +15,6 @@ public sealed class GlHost : IDisposable
 
     public GlHost()
     {
-        Environment.SetEnvironmentVariable("SDL_AUDIODRIVER", "dummy");
         Thread = new HostThread(Width, Height);
     }
 

@@ -7,11 +7,10 @@ namespace Engine.Hosting;
 public static class EngineLoop
 {
     /// <summary>Set when the app asked to quit; hosts stop after the current frame.</summary>
-    public static bool QuitRequested => Volatile.Read(ref _quitRequested);
-    static bool _quitRequested;
+    public static bool QuitRequested => Services.App.IsQuitRequested;
 
-    /// <summary>Asks the host to stop after this frame (runs OnApplicationQuit first). Safe from any thread.</summary>
-    public static void Quit() => Volatile.Write(ref _quitRequested, true);
+    /// <summary>Asks the host to stop after this frame (runs OnApplicationQuit first).</summary>
+    public static void Quit() => Services.App.Quit();
 
     /// <summary>Runs one frame that took <paramref name="deltaSeconds"/> of real time; the host pumped events before.</summary>
     public static void RunFrame(float deltaSeconds)
@@ -34,6 +33,7 @@ public static class EngineLoop
         }
         finally { Scenes.InFrame = false; }
         Scenes.RunPendingLoad();
+        Audio.SoundSystem.Update();
         FrameHooks.RaiseEndOfFrame();
     }
 
@@ -51,6 +51,6 @@ public static class EngineLoop
         Scenes.ClearRegistrations();
         Time.Reset();
         Input.Input.Reset();
-        Volatile.Write(ref _quitRequested, false);
+        Services.App.ResetQuitRequest();
     }
 }

@@ -16,8 +16,11 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int width, int height, float fixedStep = 1f / 60f)
     {
+        // Offscreen runs are silent unless SDL_AUDIODRIVER asks for a device (an environment value wins over this hint).
+        SDL.SDL3.SDL_SetHint("SDL_AUDIO_DRIVER", "dummy");
         _ctx = new SdlGlContext("Fluidsim", 64, 64, SDL_WindowFlags.SDL_WINDOW_HIDDEN, "offscreen");
         GraphicsDevice.Initialize(_ctx.GL);
+        Audio.SoundSystem.Init();
         FixedStep = fixedStep;
         _screen = CreateScreen(width, height);
         Screen.PixelDensity = 1f;
@@ -68,6 +71,7 @@ public sealed class HeadlessHost : IDisposable
         EngineLoop.Shutdown();
         _screen.Release();
         GraphicsDevice.Shutdown();
+        Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
         _ctx.Dispose();
     }
 }

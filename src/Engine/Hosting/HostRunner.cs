@@ -11,6 +11,7 @@ public static class HostRunner
 {
     public static int Run(HostOptions options, Action registerScenes)
     {
+        ConfigureServices(options);
         TouchScript? script = null;
         if (options.ScriptPath != null)
         {
@@ -57,6 +58,15 @@ public static class HostRunner
             Console.Error.WriteLine($"fluidsim: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Data folder, log file, development switch and language from the command line and environment.</summary>
+    public static void ConfigureServices(HostOptions options)
+    {
+        Engine.Storage.DataFolder.Configure(options.DataDir);
+        DevBuild.Configure(options.Dev);
+        if (options.Language != null) SystemLanguage.Override(options.Language);
+        Log.AttachFile(Engine.Storage.DataFolder.Combine("fluidsim.log"));
     }
 
     static bool StartFirstScene(HostOptions options, Action registerScenes)

@@ -29,6 +29,7 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
         GraphicsDevice.ScreenFramebuffer = 0;
+        Audio.SoundSystem.Init();
         UpdateScreenMetrics();
         Input.Input.TextInputSwitch = on =>
         {
@@ -72,6 +73,7 @@ public sealed unsafe class WindowHost : IDisposable
         EngineLoop.Shutdown();
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
+        Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
         _ctx.Dispose();
     }
 }
