@@ -29,6 +29,6 @@ public static class Program
     static void RegisterScenes()
     {
         TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
-        Scenes.Register(0, "main", DemoScene.Build);
+        Scenes.Register(0, MainScene.Name, MainScene.Build);
     }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine.Graphics;
+
+namespace fluidsim.Simulation;
+
+public sealed partial class FluidSim
+{
+    /// <summary>Bloom (when on), then the display pass of the chosen look into the picture the quad shows.</summary>
+    void Display()
+    {
+        var dye = density!;
+        if (BLOOM)
+        {
+            profiler?.Begin(FluidPassGroup.Bloom);
+            ApplyBloom(dye[0], bloom!);
+            profiler?.End(FluidPassGroup.Bloom);
+        }
+
+        profiler?.Begin(FluidPassGroup.Display);
+        // Shading compares texels one screen pixel apart, whatever the dye's own resolution.
+        var texel = new Vector4(1f / m_screenWidth, 1f / m_screenHeight, 0, 0);
+        Material m;
+        if (SHADING && BLOOM)
+        {
+            m = displayShadingBloomShader!;
+            m.SetVector("texelSize", texel);
+            m.SetTexture("uTexture", dye[0]);
+            m.SetTexture("uBloom", bloom);
+        }
+        else if (SHADING)
+        {
+            m = displayShadingShader!;
+            m.SetVector("texelSize", texel);
+            m.SetTexture("uTexture", dye[0]);
+        }
+        else if (BLOOM)
+        {
+            m = m_advectMatBloom!;
+            m.SetTexture("uTexture", dye[0]);
+            m.SetTexture("uBloom", bloom);
+        }
+        else
+        {
+            m = m_advectMat!;
+            m.SetTexture("uTexture", dye[0]);
+        }
+        var shown = displayTex!;
+        Graphics.Blit(dye[0], shown[1], m);
+        Swap(shown);
+        Graphics.Copy(shown[0], renderTexture);
+        profiler?.End(FluidPassGroup.Display);
+    }
+
+    /// <summary>
+    /// Glow of the bright parts of <paramref name="source"/> into <paramref name="destination"/>: a
+    /// soft-knee prefilter, blurs down the pyramid, additive blurs back up, and a final pass scaled by
+    /// the intensity. Skipped, leaving <paramref name="destination"/> as it was, with fewer than two levels.
+    /// </summary>
+    public void ApplyBloom(RenderTexture source, RenderTexture destination)
+    {
+        if (bloomFramebuffers.Count < 2) return;
+        float knee = BLOOM_THRESHOLD * BLOOM_SOFT_KNEE + 0.0001f;
+
+        var prefilter = bloomPrefilterShader!;
+        prefilter.SetVector("curve", new Vector4(BLOOM_THRESHOLD - knee, knee * 2f, 0.25f / knee, 0));
+        prefilter.SetFloat("threshold", BLOOM_THRESHOLD);
+        prefilter.SetTexture("uTexture", source);
+        Graphics.Blit(destination, prefilter);
+
+        var blur = bloomBlurShader!;
+        RenderTexture last = destination;
+        for (int i = 0; i < bloomFramebuffers.Count; i++)
+        {
+            var level = bloomFramebuffers[i];
+            blur.SetVector("texelSize", TexelOf(last));
+            blur.SetTexture("uTexture", last);
+            Graphics.Blit(level, blur);
+            last = level;
+        }
+
+        var blend = bloomBlurBlendShader!;
+        for (int i = bloomFramebuffers.Count - 2; i >= 0; i--)
+        {
+            var level = bloomFramebuffers[i];
+            blend.SetVector("texelSize", TexelOf(last));
+            blend.SetTexture("uTexture", last);
+            Graphics.Blit(level, blend);
+            last = level;
+        }
+
+        var final = bloomFinalShader!;
+        final.SetVector("texelSize", TexelOf(last));
+        final.SetTexture("uTexture", last);
+        final.SetFloat("intensity", BLOOM_INTENSITY);
+        Graphics.Blit(destination, final);
+    }
+
+    static Vector4 TexelOf(RenderTexture t) => new(1f / t.Width, 1f / t.Height, 0, 0);
+}

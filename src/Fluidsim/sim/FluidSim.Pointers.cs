@@ -1,0 +1,172 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+using Engine.Input;
+
+namespace fluidsim.Simulation;
+
+public sealed partial class FluidSim
+{
+    /// <summary>Optional timing brackets around the pass groups of a frame (benchmarks).</summary>
+    internal IFluidProfiler? profiler;
+
+    /// <summary>
+    /// One frame: touches that began and ended, colour drift, the splats measured last frame (touch
+    /// pointers, then automatic ones), new splats from this frame's movement, one solver step, bloom
+    /// and display. Nothing happens before the targets exist.
+    /// </summary>
+    protected override void Update()
+    {
+        if (velocity == null) return;
+        bool touches = Input.TouchCount >= 1 && canDrawFliud;
+        if (touches)
+        {
+            TouchesBegan();
+            TouchesEnded();
+        }
+        if (COLORFUL || !AllColorsMode) DriftColors();
+
+        profiler?.Begin(FluidPassGroup.Splats);
+        for (int i = 0; i < pointers.Length; i++) ApplyPendingSplat(pointers[i]);
+        for (int i = 0; i < PointerAutoList.Count; i++) ApplyPendingSplat(PointerAutoList[i]);
+        profiler?.End(FluidPassGroup.Splats);
+
+        if (touches) TouchesMoved();
+        AutoPointersMoved();
+
+        profiler?.Begin(FluidPassGroup.Step);
+        Step(dt);
+        profiler?.End(FluidPassGroup.Step);
+
+        Display();
+    }
+
+    void TouchesBegan()
+    {
+        int count = Input.TouchCount;
+        for (int j = 0; j < count && j < pointers.Length; j++)
+        {
+            var t = Input.GetTouch(j);
+            if (t.Phase != TouchPhase.Began || Input.IsTouchOverInterface(t.FingerId)) continue;
+            var p = pointers[j];
+            p.id = t.FingerId;
+            p.down = true;
+            p.m_prevMousePos = t.Position;
+            p.LastVector3 = new Vector3(t.Position, 0);
+            p.startPos = p.LastVector3;
+            p.color = RandomChangeImpulseColor();
+            SetPointColor(p, 1f);
+        }
+    }
+
+    void TouchesEnded()
+    {
+        int count = Input.TouchCount;
+        for (int i = 0; i < count; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Phase != TouchPhase.Ended) continue;
+            for (int j = 0; j < pointers.Length; j++)
+                if (pointers[j].id == t.FingerId) pointers[j].down = false;
+        }
+    }
+
+    void TouchesMoved()
+    {
+        int count = Input.TouchCount;
+        for (int i = 0; i < count; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Phase != TouchPhase.Moved || Input.IsTouchOverInterface(t.FingerId)) continue;
+            var touch = new Vector3(t.Position, 0);
+            for (int j = 0; j < pointers.Length; j++)
+            {
+                var p = pointers[j];
+                if (p.id != t.FingerId) continue;
+                p.startPos = Vector3.Lerp(p.startPos, touch, Math.Clamp(Time.DeltaTime * speed, 0f, 1f));
+                var s = new Vector2(p.startPos.X, p.startPos.Y);
+                var force = (s - p.m_prevMousePos) * m_forceScale;
+                var position = s * m_scale;
+                if (Vector3.Distance(p.LastVector3, touch) > 0f)
+                {
+                    p.moved = p.down;
+                    p.dx = force.X; p.dy = force.Y;
+                    p.x = position.X; p.y = position.Y;
+                }
+                else p.m_prevMousePos = t.Position;
+                p.LastVector3 = touch;
+            }
+        }
+    }
+
+    void AutoPointersMoved()
+    {
+        for (int i = 0; i < PointerAutoList.Count; i++)
+        {
+            var p = PointerAutoList[i];
+            if (!p.down || p.fake == null) continue;
+            float k = autoFluid ? 0.5f : startForce ? 30f : 1f;
+            var at = p.fake.Position;
+            var q = new Vector2(at.X, at.Y);
+            var force = (q - p.m_prevMousePos) * (m_forceScale * k);
+            var position = q * m_scale;
+            if (Vector3.Distance(p.LastVector3, at) > 0f)
+            {
+                p.dx = force.X; p.dy = force.Y;
+                p.x = position.X; p.y = position.Y;
+                p.moved = p.down;
+            }
+            else p.m_prevMousePos = q;
+            p.LastVector3 = at;
+        }
+    }
+
+    void ApplyPendingSplat(pointer p)
+    {
+        if (!p.moved) return;
+        var v = velocity!;
+        Splat(v[0], v[1], p.x, p.y, p.dx, p.dy);
+        Swap(v);
+        var d = density!;
+        Splat(d[0], d[1], p.color);
+        Swap(d);
+        p.moved = false;
+    }
+
+    /// <summary>
+    /// Adds a Gaussian of velocity (dx, −dy) centred on the pixel (x, y) of the screen to
+    /// <paramref name="target"/>, written into <paramref name="destination"/>.
+    /// </summary>
+    public void Splat(RenderTexture target, RenderTexture destination, float x, float y, float dx, float dy)
+    {
+        var m = SplatMaterial!;
+        m.SetTexture("uTarget", target);
+        m.SetFloat("aspectRatio", m_screenWidth / (float)m_screenHeight);
+        m.SetVector("_point", new Vector4(x / m_screenWidth, y / m_screenHeight, 0, 0));
+        m.SetVector("color", new Vector4(dx, -dy, 1, 0));
+        m.SetFloat("radius", m_mouseImpluseRadius / 100f);
+        Graphics.Blit(destination, m);
+    }
+
+    /// <summary>
+    /// Adds a Gaussian of dye colour to <paramref name="target"/>, at the point and radius the
+    /// velocity splat just before left on the pass.
+    /// </summary>
+    public void Splat(RenderTexture target, RenderTexture destination, Color color)
+    {
+        var m = SplatMaterial!;
+        m.SetTexture("uTarget", target);
+        m.SetColor("color", color);
+        Graphics.Blit(destination, m);
+    }
+}
+
+/// <summary>The pass groups of one frame, as a profiler sees them.</summary>
+internal enum FluidPassGroup { Splats, Step, Bloom, Display }
+
+/// <summary>Brackets the pass groups of a frame; the benchmark times them.</summary>
+internal interface IFluidProfiler
+{
+    void Begin(FluidPassGroup group);
+    void End(FluidPassGroup group);
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Graphics;
+
+namespace fluidsim.Simulation;
+
+public sealed partial class FluidSim
+{
+    /// <summary>
+    /// Advances the fluid by <paramref name="dt"/>: curl, vorticity confinement, divergence, pressure
+    /// decay, pressure iterations, gradient subtraction, then advection of the velocity and the dye.
+    /// A pass whose switch is off sets nothing, draws nothing and swaps nothing.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        var texelSize = new Vector4(1f / simWidth, 1f / simHeight, 0, 0);
+        var vel = velocity!;
+        var prs = pressure!;
+
+        if (UseCurl)
+        {
+            var m = curlMaterial!;
+            m.SetVector("texelSize", texelSize);
+            m.SetTexture("uVelocity", vel[0]);
+            Graphics.Blit(vel[0], curl, m);
+        }
+
+        if (UseVorticity)
+        {
+            var m = vorticityMaterial!;
+            m.SetVector("texelSize", texelSize);
+            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uCurl", curl);
+            m.SetFloat("curl", CURL);
+            m.SetFloat("dt", dt);
+            Graphics.Blit(vel[1], m);
+            Swap(vel);
+        }
+
+        if (UseDvergenceShader)
+        {
+            var m = divergenceShader!;
+            m.SetVector("texelSize", texelSize);
+            m.SetTexture("uVelocity", vel[0]);
+            Graphics.Blit(divergence, m);
+        }
+
+        if (UseClearShader)
+        {
+            var m = clearShader!;
+            m.SetTexture("uTexture", prs[0]);
+            m.SetFloat("_value", PRESSURE_DISSIPATION);
+            Graphics.Blit(prs[1], m);
+            Swap(prs);
+        }
+
+        if (UsePressureShader)
+        {
+            var m = pressureShader!;
+            m.SetVector("texelSize", texelSize);
+            m.SetTexture("uDivergence", divergence);
+            for (int i = 0; i < PRESSURE_ITERATIONS; i++)
+            {
+                m.SetTexture("uPressure", prs[0]);
+                Graphics.Blit(prs[1], m);
+                Swap(prs);
+            }
+        }
+
+        if (UseGradienSubtractShader)
+        {
+            var m = gradienSubtractShader!;
+            m.SetVector("texelSize", texelSize);
+            m.SetTexture("uPressure", prs[0]);
+            m.SetTexture("uVelocity", vel[0]);
+            Graphics.Blit(vel[1], m);
+            Swap(vel);
+        }
+
+        if (UseAdvectionManualFilteringShader)
+        {
+            var m = advectionManualFilteringShader!;
+            m.SetVector("texelSize", texelSize);
+            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uSource", vel[0]);
+            m.SetFloat("dt", dt);
+            m.SetFloat("dissipation", VELOCITY_DISSIPATION);
+            m.SetFloat("effectTime", SPEED_EFFECT);
+            Graphics.Blit(vel[1], m);
+            Swap(vel);
+
+            var dye = density!;
+            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uSource", dye[0]);
+            m.SetFloat("dissipation", DENSITY_DISSIPATION);
+            m.SetFloat("effectTime", SPEED_EFFECT);
+            Graphics.Blit(dye[1], m);
+            Swap(dye);
+        }
+    }
+}

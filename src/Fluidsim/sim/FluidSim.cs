@@ -1,0 +1,172 @@
+using System.Numerics;
+using Engine;
+using Engine.Graphics;
+
+namespace fluidsim.Simulation;
+
+/// <summary>
+/// The fluid: solver parameters, render targets, touch and automatic pointers. Every frame it turns
+/// the pointer movement of the previous frame into splats, advances the solver one step and draws the
+/// dye onto the screen quad. Settings write the public fields directly; nothing validates them.
+/// </summary>
+public sealed partial class FluidSim : Singleton<FluidSim>
+{
+    // ---- solver and look parameters ----
+    public int SIM_RESOLUTION = 128;
+    public int DYE_RESOLUTION = 512;
+    public float DENSITY_DISSIPATION = 0.95f;
+    public float VELOCITY_DISSIPATION = 0.98f;
+    public float PRESSURE_DISSIPATION = 0.8f;
+    public int PRESSURE_ITERATIONS = 20;
+    public int CURL = 30;
+    /// <summary>Kept and saved with the settings; the splats use <see cref="m_mouseImpluseRadius"/>.</summary>
+    public float SPLAT_RADIUS = 0.5f;
+    public float SPEED_EFFECT = 1f;
+    public bool SHADING;
+    public bool COLORFUL;
+    public bool BLOOM;
+    public int BLOOM_ITERATIONS = 8;
+    public int BLOOM_RESOLUTION = 256;
+    public float BLOOM_INTENSITY = 0.8f;
+    public float BLOOM_THRESHOLD = 0.6f;
+    public float BLOOM_SOFT_KNEE = 0.7f;
+    public bool autoFluid;
+    /// <summary>Seconds an automatic pointer takes for its path.</summary>
+    public float speedAuto = 2f;
+    /// <summary>Automatic pointers per burst.</summary>
+    public int amountFluid = 5;
+    /// <summary>Rate at which a touch pointer follows the finger.</summary>
+    public float speed = 100f;
+    public bool UseCurl = true;
+    public bool UseVorticity = true;
+    public bool UseDvergenceShader = true;
+    public bool UseClearShader = true;
+    public bool UsePressureShader = true;
+    public bool UseGradienSubtractShader = true;
+    public bool UseAdvectionManualFilteringShader = true;
+
+    // ---- internal state ----
+    internal float _saturation = 1f;
+    internal float _brightness = 1f;
+    internal float radiusMin = 0.02f, radiusMax = 0.1f;
+    internal float m_mouseImpluseRadius = 0.3f;
+    internal Vector2 m_forceScale;
+    internal float m_cellSize = 1f;
+    internal int m_screenWidth, m_screenHeight;
+    internal Vector2 m_scale = Vector2.One;
+    internal int simWidth, simHeight, dyeWidth, dyeHeight;
+    internal bool startForce = true;
+    internal Color impulseColor = new(0, 1, 1, 1);
+    internal Color targetColor;
+    internal float timeLeft;
+    internal float radiusKoef = 100000f;
+    internal float dt = 0.016f;
+    bool _canDrawFliud;
+
+    // ---- references supplied by the scene ----
+    public Material? SplatMaterial, curlMaterial, vorticityMaterial, divergenceShader, clearShader,
+        pressureShader, gradienSubtractShader, advectionManualFilteringShader;
+    public Material? displayShadingShader, displayShadingBloomShader, m_advectMat, m_advectMatBloom, renderMaterial;
+    public Material? bloomPrefilterShader, bloomBlurShader, bloomBlurBlendShader, bloomFinalShader;
+    /// <summary>Receives the screen quad.</summary>
+    public MeshRenderer? meshFilter;
+    /// <summary>The touch pointer table; any number of records of at least one.</summary>
+    public pointer[] pointers;
+    /// <summary>The automatic pointers, grown on demand.</summary>
+    public List<pointer> PointerAutoList = new();
+
+    // ---- render targets (created by ResetParameter) ----
+    internal RenderTexture? renderTexture;
+    internal RenderTexture[]? displayTex, density, velocity, pressure;
+    internal RenderTexture? divergence, curl, bloom;
+    internal List<RenderTexture> bloomFramebuffers = new();
+
+    public FluidSim()
+    {
+        pointers = new pointer[15];
+        for (int i = 0; i < pointers.Length; i++) pointers[i] = new pointer();
+    }
+
+    // ---- properties ----
+    public float mMouseImpluseRadius { get => m_mouseImpluseRadius; set => m_mouseImpluseRadius = value; }
+    public Vector2 mForceScale { get => m_forceScale; set => m_forceScale = value; }
+    public float mCellSize { get => m_cellSize; set => m_cellSize = value; }
+    public float RadiusKoef { get => radiusKoef; set => radiusKoef = value; }
+    public float DT { get => dt; set => dt = value; }
+    public bool canDrawFliud { get => _canDrawFliud; set => _canDrawFliud = value; }
+
+    /// <summary>Saturation of generated pointer colours; a change re-tones the component's colour.</summary>
+    public float S
+    {
+        get => _saturation;
+        set
+        {
+            if (_saturation == value) return;
+            _saturation = value;
+            HSVChanged();
+        }
+    }
+
+    /// <summary>Brightness of generated pointer colours; a change re-tones the component's colour.</summary>
+    public float V
+    {
+        get => _brightness;
+        set
+        {
+            if (_brightness == value) return;
+            _brightness = value;
+            HSVChanged();
+        }
+    }
+
+    /// <summary>The impulse radius mapped from [radiusMin, radiusMax] to [0, 1]; neither direction clamps.</summary>
+    public float Radius
+    {
+        get => (m_mouseImpluseRadius - radiusMin) / (radiusMax - radiusMin);
+        set => m_mouseImpluseRadius = radiusMin + (radiusMax - radiusMin) * value;
+    }
+
+    public bool LensFlareValue => BLOOM;
+    public void LensFlare(bool isOn) => BLOOM = isOn;
+
+    public bool IntencityValue => SHADING;
+    public void SetIntencityValue(bool isOn) => SHADING = isOn;
+
+    /// <summary>Reads the curl switch; writing switches the curl and the vorticity passes together.</summary>
+    public bool ThresholdValue => UseCurl;
+    public void SetThresholdValue(bool isOn)
+    {
+        UseVorticity = isOn;
+        UseCurl = isOn;
+    }
+
+    static void Swap(RenderTexture[] pair) => (pair[0], pair[1]) = (pair[1], pair[0]);
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        m_screenWidth = Screen.Width;
+        m_screenHeight = Screen.Height;
+        var cam = Camera.Main;
+        if (meshFilter != null && cam != null)
+        {
+            meshFilter.mesh?.Dispose();
+            meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
+        }
+        canDrawFliud = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseTargets();
+        // Every pass program was made for this component alone; the quad's surface belongs to the quad.
+        Material?[] passes =
+        {
+            SplatMaterial, curlMaterial, vorticityMaterial, divergenceShader, clearShader, pressureShader,
+            gradienSubtractShader, advectionManualFilteringShader, displayShadingShader, displayShadingBloomShader,
+            m_advectMat, m_advectMatBloom, bloomPrefilterShader, bloomBlurShader, bloomBlurBlendShader, bloomFinalShader,
+        };
+        foreach (var m in passes) m?.Shader.Dispose();
+    }
+}
