@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, out string? error);
+        var options = HostOptions.Parse(args, out string? error, AppSwitches);
         if (options == null)
         {
             Console.Error.WriteLine($"fluidsim: {error}");
@@ -15,7 +15,7 @@ public static class Program
         }
         if (options.Mode == HostMode.Help)
         {
-            Console.Out.Write(HostOptions.Usage());
+            Console.Out.Write(HostOptions.Usage(AppSwitches));
             return 0;
         }
         if (options.Mode is HostMode.Bench or HostMode.Wallpaper)
@@ -23,12 +23,16 @@ public static class Program
             Console.Error.WriteLine($"fluidsim: {(options.Mode == HostMode.Bench ? "bench" : "--wallpaper")} is not built yet");
             return 2;
         }
+        if (options.Switches.Contains("--gallery")) options.SceneName = GalleryScene.Name;
         return HostRunner.Run(options, RegisterScenes);
     }
+
+    static readonly HostOptions.AppSwitch[] AppSwitches = { new("--gallery", "the widget gallery (every widget, six languages)") };
 
     static void RegisterScenes()
     {
         TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
         Scenes.Register(0, MainScene.Name, MainScene.Build);
+        Scenes.Register(100, GalleryScene.Name, GalleryScene.Build);
     }
 }

@@ -42,12 +42,16 @@ public static class EngineLoop
     {
         World.RunApplicationQuit();
         World.Clear();
+        Tween.Tweens.Reset();
+        UI.UISystem.Reset();
     }
 
     /// <summary>Forgets all engine state (between tests sharing one host).</summary>
     public static void ResetState()
     {
         World.Clear();
+        Tween.Tweens.Reset();
+        UI.UISystem.Reset();
         Scenes.ClearRegistrations();
         Time.Reset();
         Input.Input.Reset();
