@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Scene;
+using fluidsim.Simulation;
 
 namespace fluidsim;
 
@@ -18,9 +19,14 @@ public static class Program
             Console.Out.Write(HostOptions.Usage(AppSwitches));
             return 0;
         }
-        if (options.Mode is HostMode.Bench or HostMode.Wallpaper)
+        if (options.Mode == HostMode.Bench)
         {
-            Console.Error.WriteLine($"fluidsim: {(options.Mode == HostMode.Bench ? "bench" : "--wallpaper")} is not built yet");
+            try { return FluidBench.Run(options, Console.Out); }
+            catch (HostStartException e) { Console.Error.WriteLine($"fluidsim: {e.Message}"); return 1; }
+        }
+        if (options.Mode == HostMode.Wallpaper)
+        {
+            Console.Error.WriteLine("fluidsim: --wallpaper is not built yet");
             return 2;
         }
         if (options.Switches.Contains("--gallery")) options.SceneName = GalleryScene.Name;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Scene;
 using fluidsim;
 using fluidsim.Simulation;
@@ -26,6 +27,34 @@ internal static class SimFixture
         Scenes.Load(0);
         sim!.ResetParameter();
         return sim;
+    }
+
+    // ---- touches: finger ids are the preferred ids, free at the start of every test ----
+    public static void Down(int finger, float x, float y) => Input.FingerDown(1000 + finger, new Vector2(x, y), finger);
+    public static void Move(int finger, float x, float y) => Input.FingerMove(1000 + finger, new Vector2(x, y));
+    public static void Up(int finger, float x, float y) => Input.FingerUp(1000 + finger, new Vector2(x, y));
+
+    /// <summary>One finger down at <paramref name="from"/>, moved in even steps to <paramref name="to"/> one frame each, then lifted.</summary>
+    public static void Drag(HeadlessHost h, Vector2 from, Vector2 to, int steps, int finger = 0)
+    {
+        Down(finger, from.X, from.Y);
+        h.RunFrames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            Move(finger, p.X, p.Y);
+            h.RunFrames(1);
+        }
+        Up(finger, to.X, to.Y);
+        h.RunFrames(1);
+    }
+
+    /// <summary>Adds a velocity splat at a screen pixel straight into the velocity field.</summary>
+    public static void SplatVelocity(FluidSim sim, float x, float y, float dx, float dy)
+    {
+        var v = sim.velocity!;
+        sim.Splat(v[0], v[1], x, y, dx, dy);
+        (v[0], v[1]) = (v[1], v[0]);
     }
 
     public static void AllSwitches(FluidSim sim, bool on)
@@ -61,6 +90,16 @@ internal static class SimFixture
                     sx += w * (x + 0.5) / Width; sy += w * (y + 0.5) / Height; sw += w;
                 }
             return sw > 0 ? new Vector2((float)(sx / sw), (float)(sy / sw)) : new Vector2(float.NaN);
+        }
+
+        /// <summary>All colour: the sum of the red, green and blue channels.</summary>
+        public float Colour() => Sum(0) + Sum(1) + Sum(2);
+
+        /// <summary>Colour in the texel under a normalized position.</summary>
+        public float ColourAt(Vector2 uv)
+        {
+            int x = Math.Clamp((int)(uv.X * Width), 0, Width - 1), y = Math.Clamp((int)(uv.Y * Height), 0, Height - 1);
+            return At(x, y, 0) + At(x, y, 1) + At(x, y, 2);
         }
 
         public float Mean(int channel) => Sum(channel) / (Width * Height);

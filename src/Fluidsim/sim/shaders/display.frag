@@ -10,12 +10,10 @@ uniform vec4 texelSize;
 void main() {
     vec3 c = texture(uTexture, vUv).rgb;
 #ifdef SHADING
-    vec3 lc = texture(uTexture, vUv - vec2(texelSize.x, 0.0)).rgb;
-    vec3 rc = texture(uTexture, vUv + vec2(texelSize.x, 0.0)).rgb;
-    vec3 bc = texture(uTexture, vUv - vec2(0.0, texelSize.y)).rgb;
-    vec3 tc = texture(uTexture, vUv + vec2(0.0, texelSize.y)).rgb;
-    float dx = length(rc) - length(lc);
-    float dy = length(tc) - length(bc);
+    // Height = brightness; its slope from the neighbours one screen pixel to the right and above.
+    float h = length(c);
+    float dx = length(texture(uTexture, vUv + vec2(texelSize.x, 0.0)).rgb) - h;
+    float dy = length(texture(uTexture, vUv + vec2(0.0, texelSize.y)).rgb) - h;
     vec3 n = normalize(vec3(dx, dy, length(texelSize.xy)));
     float diffuse = clamp(dot(n, vec3(0.0, 0.0, 1.0)) + 0.7, 0.7, 1.0);
     c *= diffuse;

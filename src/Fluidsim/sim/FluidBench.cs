@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Scene;
+
+namespace fluidsim.Simulation;
+
+/// <summary>
+/// The offscreen benchmark behind <c>fluidsim bench</c>: a fixed time step and a scripted drag over the
+/// fluid. It times real frames against floor frames (the same draws into the same targets, every pass
+/// replaced by a one-tap copy of its input) interleaved in one run, counts draws and managed
+/// allocations per frame, then times the pass groups, bracketed by finishes and by GPU timer queries.
+/// </summary>
+public static class FluidBench
+{
+    const int WarmupFrames = 60;
+
+    public static int Run(HostOptions options, TextWriter output)
+    {
+        int frames = options.Frames;
+        int profileFrames = Math.Max(30, frames / 4);
+        int totalFrames = WarmupFrames * 2 + frames * 2 + profileFrames * 3 + 8;
+
+        using var host = new HeadlessHost(options.Width, options.Height, 1f / 60f);
+        FluidSim? sim = null;
+        Scenes.Register(0, "bench", () =>
+        {
+            sim = MainScene.BuildSimulation();
+            ApplyPreset(sim, options.Preset);
+        });
+        Scenes.Load(0);
+        sim!.ResetParameter();
+        var script = TouchScript.Parse(DragScript(options.Width, options.Height, totalFrames), "bench drag");
+        var real = PassSet.Of(sim);
+        var floor = PassSet.Floor(real);
+        var gl = GraphicsDevice.GL;
+
+        double Frame(PassSet passes)
+        {
+            passes.Give(sim);
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrames(1, script);
+            gl.Finish();
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        for (int i = 0; i < WarmupFrames; i++) { Frame(real); Frame(floor); }
+
+        var realMs = new double[frames];
+        var floorMs = new double[frames];
+        int draws = 0;
+        long allocated = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            // Alternate which of the two goes first, so that neither always follows the other.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if ((i & 1) == 0) { realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; floorMs[i] = Frame(floor); }
+            else { floorMs[i] = Frame(floor); realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        real.Give(sim);
+
+        var finishGroups = new GroupTimes(profileFrames);
+        sim.profiler = new FinishProfiler(finishGroups);
+        for (int i = 0; i < profileFrames; i++) { finishGroups.NextFrame(); host.RunFrames(1, script); gl.Finish(); }
+
+        var floorGroups = new GroupTimes(profileFrames);
+        sim.profiler = new FinishProfiler(floorGroups);
+        floor.Give(sim);
+        for (int i = 0; i < profileFrames; i++) { floorGroups.NextFrame(); host.RunFrames(1, script); gl.Finish(); }
+        real.Give(sim);
+
+        var gpuGroups = new GroupTimes(profileFrames);
+        using (var timer = new GpuTimer(GroupTimes.Groups))
+        {
+            var timerProfiler = new TimerProfiler(timer);
+            sim.profiler = timerProfiler;
+            for (int i = 0; i < profileFrames; i++)
+            {
+                gpuGroups.NextFrame();
+                timerProfiler.Reset();
+                host.RunFrames(1, script);
+                for (int g = 0; g < GroupTimes.Groups; g++)
+                    if (timerProfiler.Used[g]) gpuGroups.Add(g, timer.ReadMilliseconds(g));
+            }
+        }
+        sim.profiler = null;
+        floor.Release();
+
+        double realMedian = Percentile(realMs, 0.5), floorMedian = Percentile(floorMs, 0.5);
+        var w = new Report(output);
+        w.Line("size", $"{options.Width}x{options.Height}");
+        w.Line("preset", options.Preset);
+        w.Line("frames", frames);
+        w.Line("renderer", GraphicsDevice.Renderer);
+        w.Line("frame_ms_median", realMedian);
+        w.Line("frame_ms_p95", Percentile(realMs, 0.95));
+        w.Line("floor_ms_median", floorMedian);
+        w.Line("floor_ratio", realMedian / floorMedian);
+        w.Line("draws_per_frame", draws);
+        w.Line("alloc_bytes_per_frame", allocated / (double)(frames * 2));
+        string[] names = { "splats", "step", "bloom", "display" };
+        for (int g = 0; g < GroupTimes.Groups; g++) w.Line(names[g] + "_ms", finishGroups.Median(g));
+        for (int g = 0; g < GroupTimes.Groups; g++) w.Line("gpu_" + names[g] + "_ms", gpuGroups.Median(g));
+        for (int g = 0; g < GroupTimes.Groups; g++) w.Line("floor_" + names[g] + "_ms", floorGroups.Median(g));
+        return 0;
+    }
+
+    /// <summary>default: the simulation's own defaults; max: the finest grids with bloom and shading.</summary>
+    static void ApplyPreset(FluidSim sim, string preset)
+    {
+        // The defaults inject no velocity; a force makes the bench's fluid move as a user's would.
+        sim.m_forceScale = new Vector2(0.5f, 0.5f);
+        if (preset == "max")
+        {
+            sim.SIM_RESOLUTION = 256;
+            sim.DYE_RESOLUTION = 1024;
+            sim.BLOOM = true;
+            sim.SHADING = true;
+        }
+    }
+
+    /// <summary>Strokes of one finger around the centre: down, 90 frames along a circle, up, and again.</summary>
+    static string DragScript(int width, int height, int frames)
+    {
+        var s = new StringBuilder();
+        float cx = width / 2f, cy = height / 2f, r = Math.Min(width, height) * 0.3f;
+        const int stroke = 90;
+        for (int f = 1; f <= frames; f++)
+        {
+            int k = (f - 1) % stroke;
+            float a = (f - 1) * 0.07f;
+            float x = cx + r * MathF.Cos(a), y = cy + r * MathF.Sin(a * 1.3f);
+            string phase = k == 0 ? "began" : k == stroke - 1 ? "ended" : "moved";
+            s.Append(CultureInfo.InvariantCulture, $"{f} 0 {phase} {x:0.0} {y:0.0}\n");
+        }
+        return s.ToString();
+    }
+
+    static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    sealed class Report(TextWriter output)
+    {
+        public void Line(string key, string value) => output.WriteLine($"{key}={value}");
+        public void Line(string key, int value) => Line(key, value.ToString(CultureInfo.InvariantCulture));
+        public void Line(string key, double value) => Line(key, value.ToString("0.###", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Per-frame milliseconds of each pass group.</summary>
+    sealed class GroupTimes(int frames)
+    {
+        public const int Groups = 4;
+        readonly double[,] _ms = new double[frames, Groups];
+        int _frame = -1;
+
+        public void NextFrame() => _frame++;
+        public void Add(int group, double ms) => _ms[_frame, group] += ms;
+
+        public double Median(int group)
+        {
+            var v = new double[_frame + 1];
+            for (int i = 0; i < v.Length; i++) v[i] = _ms[i, group];
+            return Percentile(v, 0.5);
+        }
+    }
+
+    /// <summary>Waits for the GPU at both ends of every group and times the gap on the clock.</summary>
+    sealed class FinishProfiler(GroupTimes times) : IFluidProfiler
+    {
+        long _start;
+
+        public void Begin(FluidPassGroup group)
+        {
+            GraphicsDevice.GL.Finish();
+            _start = Stopwatch.GetTimestamp();
+        }
+
+        public void End(FluidPassGroup group)
+        {
+            GraphicsDevice.GL.Finish();
+            times.Add((int)group, Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+        }
+    }
+
+    /// <summary>Brackets every group with a timer query, one slot per group.</summary>
+    sealed class TimerProfiler(GpuTimer timer) : IFluidProfiler
+    {
+        public readonly bool[] Used = new bool[GroupTimes.Groups];
+        public void Reset() => Array.Clear(Used);
+        public void Begin(FluidPassGroup group) { timer.Begin((int)group); Used[(int)group] = true; }
+        public void End(FluidPassGroup group) => timer.End();
+    }
+
+    /// <summary>The pass objects of a simulation, as a set that can be handed back to it.</summary>
+    sealed class PassSet
+    {
+        public Material Splat = null!, Curl = null!, Vorticity = null!, Divergence = null!, Clear = null!, Pressure = null!,
+            Gradient = null!, Advection = null!, Display = null!, DisplayBloom = null!, Shading = null!, ShadingBloom = null!,
+            Prefilter = null!, Blur = null!, BlurBlend = null!, Final = null!;
+
+        public static PassSet Of(FluidSim s) => new()
+        {
+            Splat = s.SplatMaterial!, Curl = s.curlMaterial!, Vorticity = s.vorticityMaterial!, Divergence = s.divergenceShader!,
+            Clear = s.clearShader!, Pressure = s.pressureShader!, Gradient = s.gradienSubtractShader!,
+            Advection = s.advectionManualFilteringShader!, Display = s.m_advectMat!, DisplayBloom = s.m_advectMatBloom!,
+            Shading = s.displayShadingShader!, ShadingBloom = s.displayShadingBloomShader!, Prefilter = s.bloomPrefilterShader!,
+            Blur = s.bloomBlurShader!, BlurBlend = s.bloomBlurBlendShader!, Final = s.bloomFinalShader!,
+        };
+
+        /// <summary>Every pass replaced by a one-tap copy of its main input, with the same blending.</summary>
+        public static PassSet Floor(PassSet r) => new()
+        {
+            Splat = Copy("uTarget"), Curl = Copy("uVelocity"), Vorticity = Copy("uVelocity"), Divergence = Copy("uVelocity"),
+            Clear = Copy("uTexture"), Pressure = Copy("uPressure"), Gradient = Copy("uVelocity"), Advection = Copy("uSource"),
+            Display = Copy("uTexture"), DisplayBloom = Copy("uTexture"), Shading = Copy("uTexture"), ShadingBloom = Copy("uTexture"),
+            Prefilter = Copy("uTexture"), Blur = Copy("uTexture"), BlurBlend = Copy("uTexture", r.BlurBlend.Blend), Final = Copy("uTexture"),
+        };
+
+        static Material Copy(string input, BlendMode blend = BlendMode.Opaque) =>
+            new(Shader.FromFragmentSource("floor-" + input,
+                "#version 330 core\nin vec2 vUv;\nout vec4 fragColor;\nuniform sampler2D " + input + ";\n" +
+                "void main() { fragColor = texture(" + input + ", vUv); }\n")) { Blend = blend };
+
+        public void Give(FluidSim s)
+        {
+            s.SplatMaterial = Splat; s.curlMaterial = Curl; s.vorticityMaterial = Vorticity; s.divergenceShader = Divergence;
+            s.clearShader = Clear; s.pressureShader = Pressure; s.gradienSubtractShader = Gradient;
+            s.advectionManualFilteringShader = Advection; s.m_advectMat = Display; s.m_advectMatBloom = DisplayBloom;
+            s.displayShadingShader = Shading; s.displayShadingBloomShader = ShadingBloom; s.bloomPrefilterShader = Prefilter;
+            s.bloomBlurShader = Blur; s.bloomBlurBlendShader = BlurBlend; s.bloomFinalShader = Final;
+        }
+
+        public void Release()
+        {
+            foreach (var m in new[] { Splat, Curl, Vorticity, Divergence, Clear, Pressure, Gradient, Advection, Display,
+                         DisplayBloom, Shading, ShadingBloom, Prefilter, Blur, BlurBlend, Final })
+                m.Shader.Dispose();
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using Engine.Graphics;
+using fluidsim.Simulation;
+using TestSupport;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Fluidsim.Tests.Sim;
+
+[Collection("GL")]
+public class SolverTests(GlHost gl, ITestOutputHelper output)
+{
+    static void Small(FluidSim s) { s.SIM_RESOLUTION = 48; s.DYE_RESOLUTION = 64; }
+
+    /// <summary>
+    /// Norm of the discrete divergence of a read-back velocity (stored with y negated), in grid
+    /// units: the x velocity of a cell is the flow through its left face, the y velocity through its
+    /// bottom face, and the walls let nothing through.
+    /// </summary>
+    static double DivergenceNorm(SimFixture.Field v)
+    {
+        double sum = 0;
+        int w = v.Width, h = v.Height;
+        float Ux(int x, int y) => x <= 0 || x >= w ? 0f : v.At(x, y, 0);
+        float Uy(int x, int y) => y <= 0 || y >= h ? 0f : -v.At(x, y, 1);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                double d = Ux(x + 1, y) - Ux(x, y) + Uy(x, y + 1) - Uy(x, y);
+                sum += d * d;
+            }
+        return Math.Sqrt(sum);
+    }
+
+    static void OnlyProjection(FluidSim s)
+    {
+        SimFixture.AllSwitches(s, false);
+        s.UseDvergenceShader = s.UseClearShader = s.UsePressureShader = s.UseGradienSubtractShader = true;
+    }
+
+    // Jacobi relaxation removes small features fastest: on this 48-cell grid the splat of the reset
+    // radius spans about two cells, and 20 iterations from rest leave well under a quarter of it.
+    [Fact]
+    public void Projection_removes_most_of_the_divergence_and_more_with_more_iterations() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, Small);
+        OnlyProjection(sim);
+        var ratios = new Dictionary<int, double>();
+        foreach (int iterations in new[] { 5, 20, 40 })
+        {
+            sim.ResetParameter();
+            sim.PRESSURE_ITERATIONS = iterations;
+            SimFixture.SplatVelocity(sim, 30, 34, 40, 25);
+            double before = DivergenceNorm(new SimFixture.Field(sim.velocity![0]));
+            sim.Step(sim.DT);
+            double after = DivergenceNorm(new SimFixture.Field(sim.velocity![0]));
+            ratios[iterations] = after / before;
+            output.WriteLine($"{iterations} iterations: divergence {before:0.###} -> {after:0.###} ({ratios[iterations]:P1})");
+        }
+        Assert.True(ratios[20] <= 0.25, $"20 iterations leave {ratios[20]:P1} of the divergence");
+        Assert.True(ratios[5] > ratios[20] && ratios[20] > ratios[40], "more iterations should leave less divergence");
+    });
+
+    public static TheoryData<string, Action<FluidSim>, int> DrawCases => new()
+    {
+        { "every pass", s => { }, 27 },
+        { "every pass, no pressure iterations", s => s.PRESSURE_ITERATIONS = 0, 7 },
+        { "no pass", s => SimFixture.AllSwitches(s, false), 0 },
+        { "only advection", s => { SimFixture.AllSwitches(s, false); s.UseAdvectionManualFilteringShader = true; }, 2 },
+        { "no curl, no vorticity", s => s.SetThresholdValue(false), 25 },
+        { "no pressure pass", s => s.UsePressureShader = false, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawCases))]
+    public void A_switched_off_pass_draws_nothing(string name, Action<FluidSim> configure, int draws) => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, Small);
+        configure(sim);
+        GraphicsDevice.ResetFrameCounters();
+        sim.Step(sim.DT);
+        Assert.True(draws == GraphicsDevice.DrawCalls, $"{name}: {GraphicsDevice.DrawCalls} draws, expected {draws}");
+    });
+
+    [Fact]
+    public void Switched_off_passes_set_no_parameters() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, Small);
+        sim.UseCurl = false;
+        sim.UseAdvectionManualFilteringShader = false;
+        sim.Step(sim.DT);
+        Assert.False(sim.curlMaterial!.HasParameter("uVelocity"));
+        Assert.False(sim.advectionManualFilteringShader!.HasParameter("uSource"));
+        Assert.Same(sim.curl, sim.vorticityMaterial!.GetTexture("uCurl"));
+    });
+
+    [Fact]
+    public void With_every_pass_off_the_fields_keep_what_the_splats_put_there() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, s => { Small(s); SimFixture.AllSwitches(s, false); });
+        SimFixture.Drag(h, new(20, 30), new(40, 30), 5);
+        var dye = new SimFixture.Field(sim.density![0]);
+        var vel = new SimFixture.Field(sim.velocity![0]);
+        Assert.True(dye.Colour() > 0 && vel.Sum(0) > 0, "the drag should have splatted dye and velocity");
+        h.RunFrames(10);
+        Assert.True(dye.SameAs(new SimFixture.Field(sim.density![0])), "dye changed");
+        Assert.True(vel.SameAs(new SimFixture.Field(sim.velocity![0])), "velocity changed");
+    });
+
+    [Fact]
+    public void Without_advection_the_dye_stays_where_it_was_put_while_the_velocity_is_projected() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, s => { Small(s); s.UseAdvectionManualFilteringShader = false; });
+        SimFixture.Drag(h, new(20, 30), new(40, 30), 5);
+        var dye = new SimFixture.Field(sim.density![0]);
+        var vel = new SimFixture.Field(sim.velocity![0]);
+        h.RunFrames(5);
+        Assert.True(dye.SameAs(new SimFixture.Field(sim.density![0])), "dye moved");
+        Assert.False(vel.SameAs(new SimFixture.Field(sim.velocity![0])), "the projection should still change the velocity");
+    });
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Pressure_carries_over_scaled_by_the_pressure_dissipation(float factor) => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, Small);
+        OnlyProjection(sim);
+        SimFixture.SplatVelocity(sim, 30, 34, 40, 25);
+        sim.Step(sim.DT);
+        var before = new SimFixture.Field(sim.pressure![0]);
+        Assert.True(before.Data.Any(v => v != 0), "the projection should leave a pressure");
+
+        SimFixture.AllSwitches(sim, false);
+        sim.UseClearShader = true;
+        sim.PRESSURE_DISSIPATION = factor;
+        sim.Step(sim.DT);
+        var after = new SimFixture.Field(sim.pressure![0]);
+        for (int i = 0; i < after.Data.Length; i += 4)
+            Assert.Equal(before.Data[i] * factor, after.Data[i], 1e-3f + MathF.Abs(before.Data[i]) * 1e-3f);
+    });
+}
