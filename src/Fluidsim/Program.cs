@@ -8,7 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, out string? error, AppSwitches);
+        var rest = DyeAndAutoScene.TakePaletteOption(args, out string? error);
+        var options = rest == null ? null : HostOptions.Parse(rest, out error, AppSwitches);
         if (options == null)
         {
             Console.Error.WriteLine($"fluidsim: {error}");
@@ -29,11 +30,13 @@ public static class Program
             Console.Error.WriteLine("fluidsim: --wallpaper is not built yet");
             return 2;
         }
+        DyeAndAutoScene.Apply(options);
         if (options.Switches.Contains("--gallery")) options.SceneName = GalleryScene.Name;
         return HostRunner.Run(options, RegisterScenes);
     }
 
-    static readonly HostOptions.AppSwitch[] AppSwitches = { new("--gallery", "the widget gallery (every widget, six languages)") };
+    static readonly HostOptions.AppSwitch[] AppSwitches =
+        [new("--gallery", "the widget gallery (every widget, six languages)"), .. DyeAndAutoScene.Switches];
 
     static void RegisterScenes()
     {

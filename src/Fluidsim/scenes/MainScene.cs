@@ -17,6 +17,7 @@ public static class MainScene
         var start = new SceneObject("SimulationStart").AddComponent<SimulationStart>();
         var sim = BuildSimulation();
         ApplyStartLook(sim);
+        DyeAndAutoScene.Add(sim);
         start.fluidSim = sim;
     }
 
@@ -59,5 +60,9 @@ public sealed class SimulationStart : Component
 {
     public FluidSim? fluidSim;
 
-    protected override void Start() => fluidSim?.ResetParameter();
+    protected override void Start()
+    {
+        fluidSim?.ResetParameter();
+        fluidSim?.StartFluidsAnimation();
+    }
 }

@@ -2,15 +2,16 @@ using Engine;
 
 namespace fluidsim.Simulation;
 
-// Temporary colour source until the dye colour control exists: every generated colour takes a random
-// hue with the saturation S and brightness V, as in the all-colours mode.
+// Dye colours: how pointer colours are generated and how they drift.
 public sealed partial class FluidSim
 {
-    /// <summary>Whether any hue may appear; without a palette chooser every hue may.</summary>
-    bool AllColorsMode => true;
+    /// <summary>Where colours come from (scene data); without one every hue may appear.</summary>
+    public ColorController? colorController;
 
-    /// <summary>A generated colour: random hue, saturation S, value V, alpha 1.</summary>
-    public Color RandomChangeImpulseColor() => Color.HSVToRGB(Rand.Value, _saturation, _brightness);
+    bool AllColorsMode => colorController == null || colorController.AllColors;
+
+    /// <summary>A generated colour: the mode's hue with saturation S, brightness V and alpha 1.</summary>
+    public Color RandomChangeImpulseColor() => DyeColor.Generate(colorController, _saturation, _brightness);
 
     /// <summary>Gives the pointer a new colour to fade to over <paramref name="timeChange"/> seconds.</summary>
     public void SetPointColor(pointer p, float timeChange)
@@ -23,20 +24,42 @@ public sealed partial class FluidSim
     public void ChangeLerpColor(pointer p)
     {
         float delta = Time.DeltaTime;
-        p.color = Color.Lerp(p.color, p.targetColor, Math.Clamp(delta / p.timeLeft, 0f, 1f));
+        p.color = Color.Lerp(p.color, p.targetColor, LerpFactor(delta, p.timeLeft));
         p.timeLeft -= delta;
     }
 
-    /// <summary>Re-tones the component's own colour to the current saturation and brightness, keeping its hue.</summary>
-    void HSVChanged()
+    /// <summary>Drives <see cref="impulseColor"/> toward <see cref="targetColor"/> as <see cref="ChangeLerpColor(pointer)"/> does a pointer.</summary>
+    public void ChangeLerpColor()
     {
-        var c = impulseColor;
-        var bytes = new Color((int)(c.r * 255) / 255f, (int)(c.g * 255) / 255f, (int)(c.b * 255) / 255f, 1f);
-        Color.RGBToHSV(bytes, out float h, out _, out _);
-        impulseColor = Color.HSVToRGB(h, _saturation, _brightness);
+        float delta = Time.DeltaTime;
+        impulseColor = Color.Lerp(impulseColor, targetColor, LerpFactor(delta, timeLeft));
+        timeLeft -= delta;
     }
 
-    /// <summary>Colour drift of the active pointers: touch pointers change colour every second, automatic ones every five.</summary>
+    /// <summary>
+    /// A new target for <see cref="impulseColor"/>, reached in one second; in palette mode the colour
+    /// also jumps to it at once.
+    /// </summary>
+    public void ChangeColor()
+    {
+        targetColor = RandomChangeImpulseColor();
+        if (!AllColorsMode) impulseColor = targetColor;
+        timeLeft = 1f;
+    }
+
+    /// <summary>Re-tones <see cref="impulseColor"/> after S or V changed: its own hue in all-colours mode, a palette hue otherwise.</summary>
+    internal void HSVChanged()
+    {
+        impulseColor = AllColorsMode
+            ? Color.HSVToRGB(DyeColor.HueOf8Bit(impulseColor), _saturation, _brightness)
+            : RandomChangeImpulseColor();
+    }
+
+    // The share of the remaining way covered this frame; a fade with no time left completes at once
+    // (also when the frame took no time, which would otherwise give 0 / 0).
+    static float LerpFactor(float delta, float timeLeft) => timeLeft > 0f ? Math.Clamp(delta / timeLeft, 0f, 1f) : 1f;
+
+    /// <summary>Colour drift of the active pointers: touch pointers get a new colour every second, automatic ones every five.</summary>
     void DriftColors()
     {
         float delta = Time.DeltaTime;
