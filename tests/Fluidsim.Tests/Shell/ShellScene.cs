@@ -39,7 +39,7 @@ internal static class ShellScene
 
     /// <summary>Builds and loads the scene; the first frame has not run yet.</summary>
     public static Parts Load(StateGameEnum state = StateGameEnum.Game, FluidParameters? profile = null, DefaultProfile? defaultProfile = null,
-        string? music = null)
+        string? music = null, bool withDriver = true)
     {
         Parts? parts = null;
         Scenes.Register(1, "shell-test", () =>
@@ -49,6 +49,12 @@ internal static class ShellScene
             managers.defaultProfile = defaultProfile;
             var sim = MainScene.BuildSimulation();
             sim.musicAudioClip = music;
+            if (withDriver)
+            {
+                var driver = new SceneObject("AutoSwipe").AddComponent<AutoSwipe>();
+                driver.fluidSim = sim;
+                driver.autoParameters = new AutoParameters { delayRange = new System.Numerics.Vector2(0.5f, 0.5f) };
+            }
             var controller = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
             controller.fluidSim = sim;
             controller.fluidParameters = profile ?? DistinctProfile();

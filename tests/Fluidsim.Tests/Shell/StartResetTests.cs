@@ -146,4 +146,71 @@ public class StartResetTests(GlHost gl)
         s.PRESSURE_ITERATIONS, s.CURL, s.SPLAT_RADIUS, s.SPEED_EFFECT, s.SHADING, s.BLOOM, s.BLOOM_INTENSITY, s.BLOOM_THRESHOLD,
         s.autoFluid, s.amountFluid, s.speedAuto, s.dt, s.m_mouseImpluseRadius, s.m_forceScale, s.UseCurl, s.UseVorticity,
         s.dyeWidth, s.dyeHeight, s.simWidth, s.simHeight);
+
+    // ---- the automatic fluid ----
+
+    static int Down(FluidSim sim) => sim.PointerAutoList.Count(p => p.down);
+
+    [Fact]
+    public void Without_automatic_mode_the_start_runs_the_one_second_start_burst() => gl.Run(h =>
+    {
+        using var scope = new ShellScope();
+        var parts = ShellScene.Load(StateGameEnum.Game);
+        h.RunFrames(1);
+        var sim = parts.Sim;
+        Assert.False(sim.autoFluid);
+        Assert.True(sim.startForce);
+        Assert.Equal(10, Down(sim));
+        h.RunFrames(66);
+        Assert.False(sim.startForce);
+        Assert.Equal(0, Down(sim));
+        h.RunFrames(120);
+        Assert.Equal(0, Down(sim));
+    });
+
+    static void SaveAutomaticMode(ShellScope scope)
+    {
+        var saved = new GameData();
+        ShellScene.SavedSettings(saved.SettingData);
+        Assert.True(saved.SettingData.autoPlay && saved.SettingData.IsSaveSetting);
+        File.WriteAllText(scope.ProfilePath, ProfileJson.Write(saved));
+    }
+
+    [Fact]
+    public void Saved_settings_with_automatic_mode_start_the_driver_instead_of_the_burst() => gl.Run(h =>
+    {
+        using var scope = new ShellScope();
+        SaveAutomaticMode(scope);
+        var parts = ShellScene.Load(StateGameEnum.Game);
+        h.RunFrames(1);
+        var sim = parts.Sim;
+        Assert.True(sim.autoFluid);
+        Assert.False(sim.startForce);
+        Assert.Equal(3, Down(sim)); // the saved pointer count, not the start burst's ten
+        Assert.Equal(3, sim.PointerAutoList.Count);
+    });
+
+    [Theory]
+    [InlineData(nameof(FluidSim.SetStartParameter))]
+    [InlineData(nameof(FluidSim.ResetDefault))]
+    public void Resetting_releases_the_automatic_pointers_and_stops_the_driver(string operation) => gl.Run(h =>
+    {
+        using var scope = new ShellScope();
+        SaveAutomaticMode(scope);
+        var parts = ShellScene.Load(StateGameEnum.Game);
+        // Automatic mode in the profile too, so that the driver would burst again after either reset.
+        parts.Controller.fluidParameters!.autoPlay = true;
+        h.RunFrames(1);
+        var sim = parts.Sim;
+
+        if (operation == nameof(FluidSim.SetStartParameter)) sim.SetStartParameter();
+        else sim.ResetDefault();
+
+        Assert.True(sim.autoFluid);
+        Assert.Equal(0, Down(sim));
+        h.RunFrames(120); // two seconds: four delays of the driver
+        Assert.Equal(0, Down(sim));
+        SoundSystem.EffectsVolume = 1f;
+        SoundSystem.MusicVolume = 1f;
+    });
 }
