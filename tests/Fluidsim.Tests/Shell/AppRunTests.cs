@@ -35,4 +35,33 @@ public class AppRunTests
         Assert.Equal("{\"Version\":\"1.0\",\"SettingData\":{\"curl\":", File.ReadAllText(aside));
         Assert.Equal(ProfileJson.Write(DefaultProfile.FromAssets().profileData), File.ReadAllText(profile));
     }
+
+    [Fact]
+    public void Saved_settings_with_automatic_mode_keep_the_fluid_moving_after_the_start()
+    {
+        // Small targets and a dye that fades within a second: by frame 150 (2.5 s) the one-second start
+        // burst has faded away, while the automatic mode's first burst splats until its paths end at 2 s.
+        float Brightness(bool autoPlay)
+        {
+            using var dir = new TempDir();
+            var saved = new GameData();
+            var s = saved.SettingData;
+            (s.IsSaveSetting, s.autoPlay, s.countAutoPlay, s.simResolution, s.dyeResolution) = (true, autoPlay, 5, 32, 128);
+            (s.Brightness, s.Saturation, s.densityDissipation, s.radius, s.curl, s.pressureDissipation) = (1f, 1f, 0.95f, 2f, 30, 0.8f);
+            (s.delta, s.speed, s.bloomIntensity, s.bloomThreshold) = (0.016f, 1f, 0.8f, 0.6f);
+            File.WriteAllText(dir.File("MainProfile.json"), ProfileJson.Write(saved));
+            string png = dir.File("frame150.png");
+
+            var run = HeadlessRunTests.RunApp(dir.Path, "--headless", "--frames", "150", "--size", "90x160", "--data-dir", dir.Path, "--screenshot", png);
+            Assert.True(run.Code == 0, run.Err);
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
+            double sum = 0;
+            foreach (byte b in img.Data) sum += b;
+            return (float)(sum / img.Data.Length);
+        }
+
+        float automatic = Brightness(true), burstOnly = Brightness(false);
+        Assert.True(automatic > 2f, $"automatic mode: mean brightness {automatic}");
+        Assert.True(burstOnly < 0.5f, $"start burst only: mean brightness {burstOnly}");
+    }
 }
