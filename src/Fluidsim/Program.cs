@@ -41,7 +41,8 @@ public static class Program
     static void RegisterScenes()
     {
         TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
-        Scenes.Register(0, MainScene.Name, MainScene.Build);
+        Scenes.Register(0, GateScene.Name, GateScene.Build);
+        Scenes.Register(1, MainScene.Name, MainScene.Build);
         Scenes.Register(100, GalleryScene.Name, GalleryScene.Build);
     }
 }

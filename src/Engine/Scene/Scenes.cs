@@ -32,6 +32,7 @@ public static class Scenes
     {
         Definitions.Clear();
         _pending = null;
+        _building = false;
         Active = null;
         Loaded = null;
     }
@@ -45,9 +46,12 @@ public static class Scenes
     public static void Load(string name) =>
         Request(Get(name) ?? throw new ArgumentException($"No scene named '{name}'."));
 
+    static bool _building;
+
     static void Request(SceneDefinition def)
     {
-        if (InFrame) _pending = def;
+        // Inside a frame, or while another scene is being built, the load waits for that to finish.
+        if (InFrame || _building) _pending = def;
         else LoadNow(def);
     }
 
@@ -64,8 +68,14 @@ public static class Scenes
         World.UnloadSceneObjects();
         Active = def;
         World.BeginBatch();
+        _building = true;
         try { def.Build(); }
-        finally { World.EndBatch(); }
+        finally
+        {
+            try { World.EndBatch(); }
+            finally { _building = false; }
+        }
         Loaded?.Invoke(def);
+        if (!InFrame) RunPendingLoad();
     }
 }

@@ -36,12 +36,15 @@ public static class World
     {
         if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
         if (--_batchDepth > 0) return;
-        for (int i = 0; i < DeferredAwake.Count; i++)
+        try
         {
-            var c = DeferredAwake[i];
-            if (!c.IsDestroyed && !c.Awoken && c.SceneObject.ActiveInHierarchy) AwakeAndEnable(c);
+            for (int i = 0; i < DeferredAwake.Count; i++)
+            {
+                var c = DeferredAwake[i];
+                if (!c.IsDestroyed && !c.Awoken && c.SceneObject.ActiveInHierarchy) AwakeAndEnable(c);
+            }
         }
-        DeferredAwake.Clear();
+        finally { DeferredAwake.Clear(); }
     }
 
     static void AwakeAndEnable(Component c)

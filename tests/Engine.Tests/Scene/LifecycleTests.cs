@@ -143,4 +143,23 @@ public class LifecycleTests(GlHost gl)
         Assert.Equal(new System.Numerics.Vector3(11, 0, 0), c.Transform.Position);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     });
+
+    sealed class LoadOnAwake : Component
+    {
+        protected internal override void Awake() => Scenes.Load("next");
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_is_built_follows_that_build() => gl.Run(h =>
+    {
+        var loaded = new List<string>();
+        Scenes.Register(0, "redirect", () => new SceneObject("gatekeeper").AddComponent<LoadOnAwake>());
+        Scenes.Register(1, "next", () => new SceneObject("destination"));
+        Scenes.Loaded += d => loaded.Add(d.Name);
+        Scenes.Load(0);
+        Assert.Equal(new[] { "redirect", "next" }, loaded);
+        Assert.Null(World.Find("gatekeeper"));
+        Assert.NotNull(World.Find("destination"));
+        Assert.Equal("next", Scenes.Active!.Name);
+    });
 }

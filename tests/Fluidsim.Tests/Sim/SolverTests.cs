@@ -9,23 +9,26 @@ namespace Fluidsim.Tests.Sim;
 [Collection("GL")]
 public class SolverTests(GlHost gl, ITestOutputHelper output)
 {
-    static void Small(FluidSim s) { s.SIM_RESOLUTION = 48; s.DYE_RESOLUTION = 64; }
+    static void Small(FluidSim s) { s.SIM_RESOLUTION = 64; s.DYE_RESOLUTION = 64; }
 
     /// <summary>
-    /// Norm of the discrete divergence of a read-back velocity (stored with y negated), in grid
-    /// units: the x velocity of a cell is the flow through its left face, the y velocity through its
-    /// bottom face, and the walls let nothing through.
+    /// Norm of the discrete divergence of a read-back velocity (stored with y negated): central
+    /// differences in grid units, the flow through the walls mirrored so that nothing leaves the box.
     /// </summary>
     static double DivergenceNorm(SimFixture.Field v)
     {
         double sum = 0;
         int w = v.Width, h = v.Height;
-        float Ux(int x, int y) => x <= 0 || x >= w ? 0f : v.At(x, y, 0);
-        float Uy(int x, int y) => y <= 0 || y >= h ? 0f : -v.At(x, y, 1);
+        float Ux(int x, int y) => v.At(x, y, 0);
+        float Uy(int x, int y) => -v.At(x, y, 1);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                double d = Ux(x + 1, y) - Ux(x, y) + Uy(x, y + 1) - Uy(x, y);
+                float l = x == 0 ? -Ux(x, y) : Ux(x - 1, y);
+                float r = x == w - 1 ? -Ux(x, y) : Ux(x + 1, y);
+                float b = y == 0 ? -Uy(x, y) : Uy(x, y - 1);
+                float t = y == h - 1 ? -Uy(x, y) : Uy(x, y + 1);
+                double d = 0.5 * (r - l + t - b);
                 sum += d * d;
             }
         return Math.Sqrt(sum);
@@ -37,8 +40,8 @@ public class SolverTests(GlHost gl, ITestOutputHelper output)
         s.UseDvergenceShader = s.UseClearShader = s.UsePressureShader = s.UseGradienSubtractShader = true;
     }
 
-    // Jacobi relaxation removes small features fastest: on this 48-cell grid the splat of the reset
-    // radius spans about two cells, and 20 iterations from rest leave well under a quarter of it.
+    // A splat of the reset radius on a 64-cell grid, from rest: Jacobi relaxation removes the
+    // divergence of features this size quickly (larger grids need the pressure carried over).
     [Fact]
     public void Projection_removes_most_of_the_divergence_and_more_with_more_iterations() => gl.Run(h =>
     {
