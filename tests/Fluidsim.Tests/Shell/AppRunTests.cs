@@ -8,11 +8,20 @@ namespace Fluidsim.Tests.Shell;
 /// <summary>The profile file across real runs of the app, as a user's launches meet it.</summary>
 public class AppRunTests
 {
+    // A user who accepted the privacy policy on an earlier launch: the gate goes straight on to the main scene.
+    static void PolicyAccepted(string dataDir)
+    {
+        var prefs = Engine.Storage.PreferenceStore.InFolder(dataDir);
+        prefs.SetInt(PolicyPopup.PolicyManager.PREFS_KEY, 1);
+        Assert.True(prefs.Save());
+    }
+
     [Fact]
     public void The_first_run_creates_the_profile_the_second_loads_it_and_a_damaged_one_is_set_aside()
     {
         using var dir = new TempDir();
         string profile = dir.File("MainProfile.json");
+        PolicyAccepted(dir.Path);
 
         var first = HeadlessRunTests.RunApp(dir.Path, "--headless", "--frames", "30", "--size", "90x160", "--data-dir", dir.Path);
         Assert.True(first.Code == 0, first.Err);
@@ -44,6 +53,7 @@ public class AppRunTests
         float Brightness(bool autoPlay)
         {
             using var dir = new TempDir();
+            PolicyAccepted(dir.Path);
             var saved = new GameData();
             var s = saved.SettingData;
             (s.IsSaveSetting, s.autoPlay, s.countAutoPlay, s.simResolution, s.dyeResolution) = (true, autoPlay, 5, 32, 128);
