@@ -6,19 +6,27 @@ using fluidsim.Simulation;
 
 namespace fluidsim;
 
-/// <summary>The main scene: a camera, the screen quad and the fluid.</summary>
+/// <summary>The main scene: the managers' bootstrap, a camera, the screen quad, the fluid with its colour control, driver and parameter profile.</summary>
 public static class MainScene
 {
     public const string Name = "main";
 
     public static void Build()
     {
-        // The starter comes first so that its start runs before the fluid's first frame.
-        var start = new SceneObject("SimulationStart").AddComponent<SimulationStart>();
+        // The bootstrap comes first, so the profile store is set up before anything reads it.
+        var managers = new SceneObject("ManagersCreator").AddComponent<ManagersCreator>();
+        managers.curStateGame = StateGameEnum.Game;
+        managers.defaultProfile = DefaultProfile.FromAssets();
+
         var sim = BuildSimulation();
-        ApplyStartLook(sim);
+        sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
-        start.fluidSim = sim;
+
+        var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
+        parameters.fluidSim = sim;
+        parameters.fluidParameters = FluidParameters.FromAssets();
+        // The development switch for the automatic mode starts the fluid in it unless saved settings say otherwise.
+        if (DyeAndAutoScene.AutoMode) parameters.fluidParameters.autoPlay = true;
     }
 
     /// <summary>The camera, the quad and a <see cref="FluidSim"/> with its passes, at the simulation's own defaults.</summary>
@@ -38,31 +46,5 @@ public static class MainScene
         sim.meshFilter = quad;
         sim.renderMaterial = quad.SharedMaterial;
         return sim;
-    }
-
-    /// <summary>
-    /// The parameters the fluid starts with until parameter profiles exist: strong enough force that a
-    /// drag visibly stirs, and dissipations that let the dye linger for a few seconds.
-    /// </summary>
-    static void ApplyStartLook(FluidSim sim)
-    {
-        sim.m_forceScale = new Vector2(0.5f, 0.5f);
-        sim.COLORFUL = true;
-        sim.DENSITY_DISSIPATION = 0.985f;
-        sim.VELOCITY_DISSIPATION = 0.99f;
-        sim.PRESSURE_DISSIPATION = 0.8f;
-        sim.CURL = 30;
-    }
-}
-
-/// <summary>Allocates the fluid's targets when the scene starts, so that the per-frame update runs.</summary>
-public sealed class SimulationStart : Component
-{
-    public FluidSim? fluidSim;
-
-    protected override void Start()
-    {
-        fluidSim?.ResetParameter();
-        fluidSim?.StartFluidsAnimation();
     }
 }

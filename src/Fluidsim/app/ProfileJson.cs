@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace fluidsim;
+
+/// <summary>A profile text that is not a profile: not JSON, not an object, or a value of the wrong type.</summary>
+public sealed class ProfileFormatException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The profile file format: one compact JSON object, keys in the record's field order, UTF-8.
+/// Floats are written in their shortest form that reads back as the same 32-bit value (non-finite
+/// ones as the strings "NaN", "Infinity", "-Infinity"). Reading takes each known key that is present,
+/// leaves fresh values for keys that are missing and ignores keys it does not know.
+/// </summary>
+public static class ProfileJson
+{
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static string Write(GameData data) => Encoding.UTF8.GetString(WriteUtf8(data));
+
+    public static byte[] WriteUtf8(GameData data)
+    {
+        using var buffer = new MemoryStream(1024);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("Version", data.Version ?? "1.0");
+            w.WritePropertyName("PlayerData");
+            WriteObject(w, data.PlayerData ?? new PlayerData(), PlayerFields);
+            w.WritePropertyName("SettingData");
+            WriteObject(w, data.SettingData ?? new SettingData(), SettingFields);
+            WriteFields(w, data, GameFields);
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Parses a profile; throws <see cref="ProfileFormatException"/> when the text is not one.</summary>
+    public static GameData Read(string text)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw new ProfileFormatException($"not JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ProfileFormatException($"the profile is a JSON {root.ValueKind}, not an object");
+            var data = new GameData();
+            if (root.TryGetProperty("Version", out var version) && version.ValueKind != JsonValueKind.Null)
+            {
+                if (version.ValueKind != JsonValueKind.String) throw WrongType("Version", "a string", version);
+                data.Version = version.GetString()!;
+            }
+            data.PlayerData = ReadObject(root, "PlayerData", new PlayerData(), PlayerFields);
+            data.SettingData = ReadObject(root, "SettingData", new SettingData(), SettingFields);
+            ReadFields(root, data, GameFields);
+            return data;
+        }
+    }
+
+    /// <summary>An independent copy of a profile (what writing and reading it back gives).</summary>
+    public static GameData Copy(GameData data) => Read(Write(data));
+
+    // ---- field tables: the order here is the file's key order ----
+
+    abstract class Field<T>(string name)
+    {
+        public string Name { get; } = name;
+        public abstract void Write(Utf8JsonWriter w, T record);
+        public abstract void Read(JsonElement value, T record);
+    }
+
+    sealed class BoolField<T>(string name, Func<T, bool> get, Action<T, bool> set) : Field<T>(name)
+    {
+        public override void Write(Utf8JsonWriter w, T record) => w.WriteBoolean(Name, get(record));
+
+        public override void Read(JsonElement value, T record)
+        {
+            if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw WrongType(Name, "true or false", value);
+            set(record, value.GetBoolean());
+        }
+    }
+
+    sealed class IntField<T>(string name, Func<T, int> get, Action<T, int> set) : Field<T>(name)
+    {
+        public override void Write(Utf8JsonWriter w, T record) => w.WriteNumber(Name, get(record));
+
+        public override void Read(JsonElement value, T record)
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v)) throw WrongType(Name, "a 32-bit integer", value);
+            set(record, v);
+        }
+    }
+
+    sealed class FloatField<T>(string name, Func<T, float> get, Action<T, float> set) : Field<T>(name)
+    {
+        public override void Write(Utf8JsonWriter w, T record)
+        {
+            float v = get(record);
+            if (float.IsFinite(v)) w.WriteNumber(Name, v);
+            else w.WriteString(Name, float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+        }
+
+        public override void Read(JsonElement value, T record)
+        {
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float v) && float.IsFinite(v))
+            {
+                set(record, v);
+                return;
+            }
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                switch (value.GetString())
+                {
+                    case "NaN": set(record, float.NaN); return;
+                    case "Infinity": set(record, float.PositiveInfinity); return;
+                    case "-Infinity": set(record, float.NegativeInfinity); return;
+                }
+            }
+            throw WrongType(Name, "a 32-bit float", value);
+        }
+    }
+
+    static Field<T> B<T>(string n, Func<T, bool> g, Action<T, bool> s) => new BoolField<T>(n, g, s);
+    static Field<T> I<T>(string n, Func<T, int> g, Action<T, int> s) => new IntField<T>(n, g, s);
+    static Field<T> F<T>(string n, Func<T, float> g, Action<T, float> s) => new FloatField<T>(n, g, s);
+
+    static readonly Field<PlayerData>[] PlayerFields =
+    [
+        B<PlayerData>("adsDisabled", r => r.adsDisabled, (r, v) => r.adsDisabled = v),
+    ];
+
+    static readonly Field<SettingData>[] SettingFields =
+    [
+        B<SettingData>("IsSaveSetting", r => r.IsSaveSetting, (r, v) => r.IsSaveSetting = v),
+        F<SettingData>("Brightness", r => r.Brightness, (r, v) => r.Brightness = v),
+        F<SettingData>("Saturation", r => r.Saturation, (r, v) => r.Saturation = v),
+        B<SettingData>("colorful", r => r.colorful, (r, v) => r.colorful = v),
+        I<SettingData>("simResolution", r => r.simResolution, (r, v) => r.simResolution = v),
+        I<SettingData>("dyeResolution", r => r.dyeResolution, (r, v) => r.dyeResolution = v),
+        F<SettingData>("densityDissipation", r => r.densityDissipation, (r, v) => r.densityDissipation = v),
+        F<SettingData>("radius", r => r.radius, (r, v) => r.radius = v),
+        F<SettingData>("splatRadius", r => r.splatRadius, (r, v) => r.splatRadius = v),
+        I<SettingData>("curl", r => r.curl, (r, v) => r.curl = v),
+        F<SettingData>("pressureDissipation", r => r.pressureDissipation, (r, v) => r.pressureDissipation = v),
+        B<SettingData>("autoPlay", r => r.autoPlay, (r, v) => r.autoPlay = v),
+        I<SettingData>("countAutoPlay", r => r.countAutoPlay, (r, v) => r.countAutoPlay = v),
+        B<SettingData>("bloom", r => r.bloom, (r, v) => r.bloom = v),
+        F<SettingData>("bloomIntensity", r => r.bloomIntensity, (r, v) => r.bloomIntensity = v),
+        F<SettingData>("bloomThreshold", r => r.bloomThreshold, (r, v) => r.bloomThreshold = v),
+        B<SettingData>("shading", r => r.shading, (r, v) => r.shading = v),
+        F<SettingData>("delta", r => r.delta, (r, v) => r.delta = v),
+        F<SettingData>("speed", r => r.speed, (r, v) => r.speed = v),
+    ];
+
+    // The keys of GameData after its two sub-records.
+    static readonly Field<GameData>[] GameFields =
+    [
+        F<GameData>("SoundValue", r => r.SoundValue, (r, v) => r.SoundValue = v),
+        F<GameData>("MusicValue", r => r.MusicValue, (r, v) => r.MusicValue = v),
+        B<GameData>("isBuyDensityDiffusion", r => r.isBuyDensityDiffusion, (r, v) => r.isBuyDensityDiffusion = v),
+        B<GameData>("isBuyPresureDiffusion", r => r.isBuyPresureDiffusion, (r, v) => r.isBuyPresureDiffusion = v),
+        B<GameData>("isBuySunrays", r => r.isBuySunrays, (r, v) => r.isBuySunrays = v),
+        B<GameData>("isBuyColorFull", r => r.isBuyColorFull, (r, v) => r.isBuyColorFull = v),
+        B<GameData>("isBuyVorcity", r => r.isBuyVorcity, (r, v) => r.isBuyVorcity = v),
+        B<GameData>("isBuyLensFrale", r => r.isBuyLensFrale, (r, v) => r.isBuyLensFrale = v),
+        B<GameData>("isBuyAuto", r => r.isBuyAuto, (r, v) => r.isBuyAuto = v),
+        B<GameData>("isBuyDelta", r => r.isBuyDelta, (r, v) => r.isBuyDelta = v),
+        B<GameData>("isBuyMusic", r => r.isBuyMusic, (r, v) => r.isBuyMusic = v),
+    ];
+
+    static void WriteObject<T>(Utf8JsonWriter w, T record, Field<T>[] fields)
+    {
+        w.WriteStartObject();
+        WriteFields(w, record, fields);
+        w.WriteEndObject();
+    }
+
+    static void WriteFields<T>(Utf8JsonWriter w, T record, Field<T>[] fields)
+    {
+        foreach (var f in fields) f.Write(w, record);
+    }
+
+    static T ReadObject<T>(JsonElement parent, string key, T fresh, Field<T>[] fields)
+    {
+        if (!parent.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return fresh;
+        if (value.ValueKind != JsonValueKind.Object) throw WrongType(key, "an object", value);
+        ReadFields(value, fresh, fields);
+        return fresh;
+    }
+
+    static void ReadFields<T>(JsonElement obj, T record, Field<T>[] fields)
+    {
+        foreach (var f in fields)
+            if (obj.TryGetProperty(f.Name, out var value) && value.ValueKind != JsonValueKind.Null) f.Read(value, record);
+    }
+
+    static ProfileFormatException WrongType(string key, string expected, JsonElement value) =>
+        new($"\"{key}\" should be {expected}, found {Describe(value)}");
+
+    static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => "the string \"" + value.GetString() + "\"",
+        JsonValueKind.Number => "the number " + value.GetRawText(),
+        _ => value.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture),
+    };
+}

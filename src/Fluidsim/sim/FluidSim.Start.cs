@@ -1,0 +1,132 @@
+using Engine.Audio;
+
+namespace fluidsim.Simulation;
+
+// Starting, resetting and saving the simulation: the fixed call sequences that tie it to the profile
+// store, the parameter profile, the automatic fluid and the app around it.
+public sealed partial class FluidSim : IGame
+{
+    /// <summary>The music clip (an Ogg Vorbis file) played from the start of the app; may be absent.</summary>
+    public string? musicAudioClip;
+
+    /// <summary>
+    /// Starts the simulation for the game: new targets, touches on, then the app start (ads, analytics,
+    /// loading screen, the music silent) or the wallpaper start (no screen, no banner); then the saved
+    /// settings or the parameter profile, the settings rows, and the start burst or the automatic driver.
+    /// </summary>
+    public void StartGame()
+    {
+        ResetParameter();
+        canDrawFliud = true;
+
+        bool isWallpaper = false;
+        ReadWallpaperStart(ref isWallpaper);
+        if (isWallpaper)
+        {
+            HideCurrentPanelInstantly();
+            HideBannerForWallpaper();
+        }
+        else
+        {
+            StartAds();
+            AnalyticTarvel.Instance.Init();
+            ShowLoadingPanel();
+            if (musicAudioClip != null)
+            {
+                // The music starts silent; the game screen raises it to the saved volume when shown.
+                SoundSystem.MusicVolume = 0f;
+                SoundSystem.PlayMusic(musicAudioClip, loop: true, volume: 1f);
+            }
+        }
+
+        ApplySettings();
+        RefreshSettingRows();
+        StartFluidsAnimation();
+    }
+
+    /// <summary>Back to the saved settings (or the profile's), with the automatic fluid stopped.</summary>
+    public void SetStartParameter()
+    {
+        ResetAutoFluidStart();
+        ApplySettings();
+        StopAuto();
+        StopSwipeRoutine();
+        ApplySettings();
+    }
+
+    /// <summary>Back to the parameter profile: the saved settings no longer count, music and sounds off, the automatic fluid stopped.</summary>
+    public void ResetDefault()
+    {
+        ResetAutoFluidStart();
+        var store = DataManager.Instance;
+        store.SetClearSetting(true);
+        FluidParametersController.Instance.ApplyParameters();
+        store.SetMusicValue(0f, true);
+        store.SetSoundValue(0f, true);
+        StopAuto();
+        StopSwipeRoutine();
+        FluidParametersController.Instance.ApplyParameters();
+    }
+
+    /// <summary>Writes every saved setting of the simulation into the profile and the file at once.</summary>
+    public void SaveParametr()
+    {
+        DataManager.Instance.SetSetting(
+            true,
+            _brightness,
+            _saturation,
+            COLORFUL,
+            SIM_RESOLUTION,
+            DYE_RESOLUTION,
+            DENSITY_DISSIPATION,
+            Radius,
+            SPLAT_RADIUS,
+            CURL,
+            PRESSURE_DISSIPATION,
+            autoFluid,
+            amountFluid,
+            BLOOM,
+            BLOOM_INTENSITY,
+            BLOOM_THRESHOLD,
+            SHADING,
+            dt,
+            SPEED_EFFECT,
+            true);
+    }
+
+    /// <summary>The saved settings when there are any, otherwise the parameter profile.</summary>
+    void ApplySettings()
+    {
+        var controller = FluidParametersController.Instance;
+        if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
+        else controller.ApplyParameters();
+    }
+
+    void StopSwipeRoutine()
+    {
+        var driver = AutoSwipe.Instance;
+        if (driver != null && driver.swipeRoutine != null) StopCoroutine(driver.swipeRoutine);
+    }
+
+    // ---- steps that belong to components built elsewhere ----
+    // Each is implemented, in a partial file of its own, by the component that owns the step; until
+    // then the step is absent and the start runs without it.
+
+    /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
+    partial void ReadWallpaperStart(ref bool isWallpaper);
+
+    /// <summary>The panel manager hides the current screen without a transition.</summary>
+    partial void HideCurrentPanelInstantly();
+
+    /// <summary>When the ad controller exists, its banner is hidden.</summary>
+    partial void HideBannerForWallpaper();
+
+    /// <summary>When the ad controller exists, all ads start up.</summary>
+    partial void StartAds();
+
+    /// <summary>The panel manager opens the loading screen.</summary>
+    partial void ShowLoadingPanel();
+
+    /// <summary>The game screen brings every settings row up to the current values.</summary>
+    partial void RefreshSettingRows();
+}

@@ -1,0 +1,64 @@
+using Engine.Services;
+using fluidsim;
+using fluidsim.Platform;
+using TestSupport;
+using Xunit;
+
+namespace Fluidsim.Tests.Shell;
+
+public class AnalyticsStatusTests
+{
+    [Theory]
+    [InlineData(null, DependencyStatus.Available)]
+    [InlineData("", DependencyStatus.Available)]
+    [InlineData("Available", DependencyStatus.Available)]
+    [InlineData("missing", DependencyStatus.Missing)]
+    [InlineData(" UpdateRequired ", DependencyStatus.UpdateRequired)]
+    [InlineData("no-such-status", DependencyStatus.Other)]
+    [InlineData("42", DependencyStatus.Other)]
+    public void The_stand_in_reports_the_status_named_in_the_environment(string? configured, DependencyStatus expected)
+    {
+        Assert.Equal(expected, AnalyticsSdk.StatusFrom(configured));
+    }
+}
+
+[Collection("GL")]
+public class AnalyticsStartTests(GlHost gl)
+{
+    [Theory]
+    [InlineData("Missing", "Could not resolve all Firebase dependencies: Missing")]
+    [InlineData(null, null)]
+    public void The_dependency_check_completes_off_the_main_thread_and_logs_only_a_failure(string? status, string? expectedError) => gl.Run(h =>
+    {
+        using var scope = new ShellScope();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int errorThread = -1;
+        void OnLine(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error && text.StartsWith("Could not resolve", StringComparison.Ordinal)) { errorThread = Environment.CurrentManagedThreadId; }
+        }
+        Log.Written += OnLine;
+        string? before = Environment.GetEnvironmentVariable(AnalyticsSdk.StatusVariable);
+        Environment.SetEnvironmentVariable(AnalyticsSdk.StatusVariable, status);
+        try
+        {
+            var analytics = AnalyticTarvel.Instance;
+            analytics.Init();
+            Assert.True(analytics.SceneObject.SurvivesSceneLoad);
+            Assert.Null(analytics.DependencyCheck);
+            h.RunFrames(1);
+            Assert.True(analytics.DependencyCheck!.Wait(10_000));
+            if (expectedError != null)
+            {
+                Assert.Contains(expectedError, scope.Lines(LogLevel.Error));
+                Assert.NotEqual(mainThread, errorThread);
+            }
+            else Assert.Empty(scope.Lines(LogLevel.Error));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AnalyticsSdk.StatusVariable, before);
+            Log.Written -= OnLine;
+        }
+    });
+}
