@@ -13,13 +13,19 @@ public static class EngineLoop
     public static void Quit() => Services.App.Quit();
 
     /// <summary>Runs one frame that took <paramref name="deltaSeconds"/> of real time; the host pumped events before.</summary>
-    public static void RunFrame(float deltaSeconds)
+    public static void RunFrame(float deltaSeconds) => RunFrame(deltaSeconds, deltaSeconds);
+
+    /// <summary>
+    /// Runs one frame whose clocks advance by <paramref name="deltaSeconds"/> while
+    /// <paramref name="realSeconds"/> really passed (more, after a stall the host capped).
+    /// </summary>
+    public static void RunFrame(float deltaSeconds, double realSeconds)
     {
         Scenes.InFrame = true;
         try
         {
             GraphicsDevice.ResetFrameCounters();
-            Time.BeginFrame(deltaSeconds);
+            Time.BeginFrame(deltaSeconds, realSeconds);
             Input.Input.BeginFrame();
             FrameHooks.RaiseAfterInput();
             World.RunUpdate();

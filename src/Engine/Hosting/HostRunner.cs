@@ -64,9 +64,10 @@ public static class HostRunner
     public static void ConfigureServices(HostOptions options)
     {
         Engine.Storage.DataFolder.Configure(options.DataDir);
+        // The log file first, so that what the other options report reaches it too.
+        Log.AttachFile(Engine.Storage.DataFolder.Combine("fluidsim.log"));
         DevBuild.Configure(options.Dev);
         if (options.Language != null) SystemLanguage.Override(options.Language);
-        Log.AttachFile(Engine.Storage.DataFolder.Combine("fluidsim.log"));
     }
 
     static bool StartFirstScene(HostOptions options, Action registerScenes)

@@ -60,9 +60,11 @@ public sealed unsafe class WindowHost : IDisposable
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
             if (resized) UpdateScreenMetrics();
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, MaxFrameSeconds);
+            double real = now - last;
             last = now;
-            EngineLoop.RunFrame(dt);
+            // A stall (a dragged window, a suspended process) moves the game on by one capped frame,
+            // while real-time waits see the time that really passed.
+            EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
             if (EngineLoop.QuitRequested) break;
         }

@@ -32,9 +32,13 @@ public sealed class Coroutine
 {
     enum WaitKind { Frame, GameTime, RealTime, EndOfFrame, Condition, Routine }
 
-    readonly Stack<IEnumerator> _stack = new();
+    // Nested iterators of routines stopped inside them, by root: starting the root again resumes the
+    // innermost one instead of skipping the rest of it.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IEnumerator, Stack<IEnumerator>> Paused = new();
+
+    Stack<IEnumerator> _stack = new();
     WaitKind _wait;
-    float _deadline;
+    double _deadline;
     int _earliestFrame;
     Func<bool>? _condition;
     Coroutine? _awaited;
@@ -55,11 +59,20 @@ public sealed class Coroutine
 
     internal void Begin()
     {
+        if (Paused.TryGetValue(Root, out var saved))
+        {
+            Paused.Remove(Root);
+            _stack = saved;
+        }
         IsRunning = true;
         Advance();
     }
 
-    public void Stop() => IsRunning = false;
+    public void Stop()
+    {
+        if (IsRunning && !IsFinished && _stack.Count > 1) Paused.AddOrUpdate(Root, _stack);
+        IsRunning = false;
+    }
 
     /// <summary>Whether the wait is over in the routine phase of the current frame.</summary>
     internal bool Ready()
@@ -68,8 +81,8 @@ public sealed class Coroutine
         return _wait switch
         {
             WaitKind.Frame => true,
-            WaitKind.GameTime => Time.GameTime >= _deadline,
-            WaitKind.RealTime => Time.RealtimeSinceStartup >= _deadline,
+            WaitKind.GameTime => Time.GameTimeAsDouble >= _deadline,
+            WaitKind.RealTime => Time.RealtimeAsDouble >= _deadline,
             WaitKind.Condition => _condition!(),
             WaitKind.Routine => _awaited!.IsFinished || !_awaited.IsRunning,
             _ => false,
@@ -102,8 +115,8 @@ public sealed class Coroutine
             switch (y)
             {
                 case null: _wait = WaitKind.Frame; return;
-                case WaitSeconds s: _wait = WaitKind.GameTime; _deadline = Time.GameTime + s.Seconds; return;
-                case WaitRealSeconds r: _wait = WaitKind.RealTime; _deadline = Time.RealtimeSinceStartup + r.Seconds; return;
+                case WaitSeconds s: _wait = WaitKind.GameTime; _deadline = Time.GameTimeAsDouble + s.Seconds; return;
+                case WaitRealSeconds r: _wait = WaitKind.RealTime; _deadline = Time.RealtimeAsDouble + r.Seconds; return;
                 case WaitEndOfFrame: _wait = WaitKind.EndOfFrame; _earliestFrame = Routines.InEndOfFramePhase ? Time.FrameCount + 1 : Time.FrameCount; return;
                 case WaitUntil u:
                     _wait = WaitKind.Condition; _condition = u.Condition;

@@ -10,14 +10,14 @@ internal static class DelayedCalls
         public required Component Target;
         public required string Name;
         public required MethodInfo Method;
-        public float Due;
+        public double Due;
         public bool Cancelled;
     }
 
     static readonly List<Entry> Pending = new();
 
     internal static void Schedule(Component target, string name, MethodInfo method, float seconds)
-        => Pending.Add(new Entry { Target = target, Name = name, Method = method, Due = Time.GameTime + Math.Max(0f, seconds) });
+        => Pending.Add(new Entry { Target = target, Name = name, Method = method, Due = Time.GameTimeAsDouble + Math.Max(0f, seconds) });
 
     internal static void Cancel(Component target, string? name)
     {
@@ -39,7 +39,7 @@ internal static class DelayedCalls
         for (int i = 0; i < n; i++)
         {
             var e = Pending[i];
-            if (e.Cancelled || Time.GameTime < e.Due) continue;
+            if (e.Cancelled || Time.GameTimeAsDouble < e.Due) continue;
             e.Cancelled = true;
             any = true;
             if (e.Target.IsDestroyed) continue;

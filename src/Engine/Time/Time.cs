@@ -15,28 +15,38 @@ public static class Time
     /// <summary>Seconds the last frame took, ignoring the time scale.</summary>
     public static float UnscaledDeltaTime { get; private set; }
     /// <summary>Scaled seconds since the host started.</summary>
-    public static float GameTime { get; private set; }
+    public static float GameTime => (float)GameTimeAsDouble;
     /// <summary>Seconds since the host started, ignoring the time scale.</summary>
-    public static float RealtimeSinceStartup { get; private set; }
+    public static float RealtimeSinceStartup => (float)RealtimeAsDouble;
+    // The clocks add up in double precision: a float sum stops advancing by 1/60 s after 2^19 s (six
+    // days), and a live wallpaper runs that long. Waits and delayed calls compare against these.
+    /// <summary><see cref="GameTime"/> at full precision.</summary>
+    public static double GameTimeAsDouble { get; private set; }
+    /// <summary><see cref="RealtimeSinceStartup"/> at full precision.</summary>
+    public static double RealtimeAsDouble { get; private set; }
     /// <summary>Number of frames begun since the host started (the first frame is 1).</summary>
     public static int FrameCount { get; private set; }
     /// <summary>Multiplier of game time; 0 freezes game-time waits, tweens and delayed calls.</summary>
     public static float TimeScale { get; set; } = 1f;
 
-    /// <summary>Starts a new frame that took <paramref name="unscaledSeconds"/> of real time.</summary>
-    internal static void BeginFrame(float unscaledSeconds)
+    /// <summary>
+    /// Starts a new frame that advances the clocks by <paramref name="unscaledSeconds"/> (a host may cap
+    /// a long frame there); real time advances by <paramref name="realSeconds"/>, what really passed.
+    /// </summary>
+    internal static void BeginFrame(float unscaledSeconds, double realSeconds)
     {
         FrameCount++;
         UnscaledDeltaTime = unscaledSeconds;
         DeltaTime = unscaledSeconds * TimeScale;
         SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * SmoothingFactor;
-        GameTime += DeltaTime;
-        RealtimeSinceStartup += unscaledSeconds;
+        GameTimeAsDouble += DeltaTime;
+        RealtimeAsDouble += realSeconds;
     }
 
     internal static void Reset()
     {
-        DeltaTime = SmoothDeltaTime = UnscaledDeltaTime = GameTime = RealtimeSinceStartup = 0f;
+        DeltaTime = SmoothDeltaTime = UnscaledDeltaTime = 0f;
+        GameTimeAsDouble = RealtimeAsDouble = 0;
         FrameCount = 0;
         TimeScale = 1f;
     }

@@ -17,7 +17,7 @@ public sealed class InputField : Selectable
 
     string _text = "";
     int _caret;
-    float _blinkStart, _repeatAt;
+    double _blinkStart, _repeatAt;
     Key _repeatKey;
 
     public Text? textComponent;
@@ -57,7 +57,7 @@ public sealed class InputField : Selectable
         if (UISystem.Focused is { } other) other.DeactivateInputField();
         UISystem.SetFocus(this);
         _caret = _text.Length;
-        _blinkStart = Time.RealtimeSinceStartup;
+        _blinkStart = Time.RealtimeAsDouble;
         ShowText();
     }
 
@@ -81,7 +81,7 @@ public sealed class InputField : Selectable
             var p = textComponent.ToLayout(local, textComponent.RectTransform.rect);
             _caret = Math.Clamp(textComponent.Layout.CaretAt(p.X, p.Y), 0, _text.Length);
         }
-        _blinkStart = Time.RealtimeSinceStartup;
+        _blinkStart = Time.RealtimeAsDouble;
     }
 
     protected internal override void Awake() => ShowText();
@@ -111,8 +111,8 @@ public sealed class InputField : Selectable
     void EditKey(Key key)
     {
         bool fire = false;
-        if (Input.Input.GetKeyDown(key)) { fire = true; _repeatKey = key; _repeatAt = Time.RealtimeSinceStartup + RepeatDelay; }
-        else if (_repeatKey == key && Input.Input.GetKey(key) && Time.RealtimeSinceStartup >= _repeatAt) { fire = true; _repeatAt += RepeatInterval; }
+        if (Input.Input.GetKeyDown(key)) { fire = true; _repeatKey = key; _repeatAt = Time.RealtimeAsDouble + RepeatDelay; }
+        else if (_repeatKey == key && Input.Input.GetKey(key) && Time.RealtimeAsDouble >= _repeatAt) { fire = true; _repeatAt += RepeatInterval; }
         else if (_repeatKey == key && !Input.Input.GetKey(key)) _repeatKey = Key.None;
         if (!fire) return;
         switch (key)
@@ -135,10 +135,10 @@ public sealed class InputField : Selectable
             case Key.Left: Move(_caret - 1); break;
             case Key.Right: Move(_caret + 1); break;
         }
-        _blinkStart = Time.RealtimeSinceStartup;
+        _blinkStart = Time.RealtimeAsDouble;
     }
 
-    void Move(int to) { _caret = Math.Clamp(to, 0, _text.Length); _blinkStart = Time.RealtimeSinceStartup; }
+    void Move(int to) { _caret = Math.Clamp(to, 0, _text.Length); _blinkStart = Time.RealtimeAsDouble; }
 
     void Insert(string typed)
     {
@@ -156,7 +156,7 @@ public sealed class InputField : Selectable
         string next = _text.Insert(_caret, add);
         _caret += add.Length;
         SetText(next, true);
-        _blinkStart = Time.RealtimeSinceStartup;
+        _blinkStart = Time.RealtimeAsDouble;
     }
 
     bool Accepts(char c, System.Text.StringBuilder pending)
@@ -185,5 +185,5 @@ public sealed class InputField : Selectable
 
     /// <summary>Whether the caret is drawn this frame (blinking on real time while focused).</summary>
     internal bool CaretVisible =>
-        isFocused && ((Time.RealtimeSinceStartup - _blinkStart) % BlinkPeriod) < BlinkPeriod * 0.5f;
+        isFocused && ((Time.RealtimeAsDouble - _blinkStart) % BlinkPeriod) < BlinkPeriod * 0.5f;
 }

@@ -114,6 +114,21 @@ public class RoutineTests(GlHost gl)
     });
 
     [Fact]
+    public void A_routine_stopped_inside_a_nested_one_resumes_the_nested_one() => gl.Run(h =>
+    {
+        var r = new SceneObject("s").AddComponent<Runner>();
+        IEnumerator Inner() { for (int i = 1; i <= 3; i++) { r.Log.Add($"inner{i}"); yield return null; } }
+        IEnumerator Outer() { yield return Inner(); r.Log.Add("outer"); }
+        var routine = Outer();
+        r.StartCoroutine(routine);        // inner1
+        r.StopCoroutine(routine);
+        h.RunFrames(2);
+        r.StartCoroutine(routine);        // inner2 at once
+        h.RunFrames(2);                   // inner3, then outer
+        Assert.Equal(new[] { "inner1", "inner2", "inner3", "outer" }, r.Log);
+    });
+
+    [Fact]
     public void Deactivating_the_object_stops_its_routines_and_nested_routines_run_inline() => gl.Run(h =>
     {
         var o = new SceneObject("n");
