@@ -41,6 +41,19 @@ public sealed partial class FluidSim
         Display();
     }
 
+    /// <summary>
+    /// A touch position in the pixels of the screen size the simulation was set up with. The
+    /// simulation keeps its first screen size, while a desktop window can be resized afterwards; the
+    /// picture then stretches over the window, and touches are scaled the same way so that the dye
+    /// still lands under the pointer.
+    /// </summary>
+    Vector2 SimPixels(Vector2 screen)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0 || (w == m_screenWidth && h == m_screenHeight)) return screen;
+        return new Vector2(screen.X * m_screenWidth / w, screen.Y * m_screenHeight / h);
+    }
+
     void TouchesBegan()
     {
         int count = Input.TouchCount;
@@ -51,8 +64,9 @@ public sealed partial class FluidSim
             var p = pointers[j];
             p.id = t.FingerId;
             p.down = true;
-            p.m_prevMousePos = t.Position;
-            p.LastVector3 = new Vector3(t.Position, 0);
+            var at = SimPixels(t.Position);
+            p.m_prevMousePos = at;
+            p.LastVector3 = new Vector3(at, 0);
             p.startPos = p.LastVector3;
             p.color = RandomChangeImpulseColor();
             SetPointColor(p, 1f);
@@ -78,7 +92,8 @@ public sealed partial class FluidSim
         {
             var t = Input.GetTouch(i);
             if (t.Phase != TouchPhase.Moved || Input.IsTouchOverInterface(t.FingerId)) continue;
-            var touch = new Vector3(t.Position, 0);
+            var at = SimPixels(t.Position);
+            var touch = new Vector3(at, 0);
             for (int j = 0; j < pointers.Length; j++)
             {
                 var p = pointers[j];
@@ -93,7 +108,7 @@ public sealed partial class FluidSim
                     p.dx = force.X; p.dy = force.Y;
                     p.x = position.X; p.y = position.Y;
                 }
-                else p.m_prevMousePos = t.Position;
+                else p.m_prevMousePos = at;
                 p.LastVector3 = touch;
             }
         }

@@ -148,17 +148,28 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     {
         m_screenWidth = Screen.Width;
         m_screenHeight = Screen.Height;
-        var cam = Camera.Main;
-        if (meshFilter != null && cam != null)
-        {
-            meshFilter.mesh?.Dispose();
-            meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
-        }
+        CoverScreenWithQuad();
+        Screen.Resized += OnScreenResized;
         canDrawFliud = true;
     }
 
+    /// <summary>Gives the camera's quad the size of what the camera sees, so that the picture fills the view.</summary>
+    void CoverScreenWithQuad()
+    {
+        var cam = Camera.Main;
+        if (meshFilter == null || cam == null) return;
+        if (!cam.fixedAspect) cam.aspect = Screen.Width / (float)Screen.Height;
+        meshFilter.mesh?.Dispose();
+        meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
+    }
+
+    // The simulation keeps the screen size it started with; a resized desktop window gets a quad that
+    // fills it again, stretching the picture (touches are scaled to match, see SimPixels).
+    void OnScreenResized(int width, int height) => CoverScreenWithQuad();
+
     protected override void OnDestroy()
     {
+        Screen.Resized -= OnScreenResized;
         ReleaseTargets();
         // Every pass program was made for this component alone; the quad's surface belongs to the quad.
         Material?[] passes =

@@ -90,6 +90,27 @@ public class PointerTests(GlHost gl)
         Assert.True(Px(48, 16, 0) + Px(48, 16, 1) + Px(48, 16, 2) == 0, "dye where no finger was");
     });
 
+    [Fact]
+    public void After_the_window_is_resized_the_dye_still_lands_under_the_finger() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, s => { Small(s); s.UseAdvectionManualFilteringShader = false; });
+        h.Resize(128, 64);
+        SimFixture.Down(0, 28, 50);
+        h.RunFrames(1);
+        SimFixture.Move(0, 32, 48);
+        h.RunFrames(2);
+
+        // The fluid keeps its first screen size and stretches over the wider window.
+        var dye = new SimFixture.Field(sim.density![0]);
+        var under = new Vector2(32 / 128f, 48 / 64f);
+        Assert.True(Vector2.Distance(dye.Peak(0), under) < 0.05f || Vector2.Distance(dye.Peak(1), under) < 0.05f
+            || Vector2.Distance(dye.Peak(2), under) < 0.05f, "dye peak away from the finger");
+        var screen = Graphics.ReadScreen();
+        int Sum(int x, int y) => screen[(y * 128 + x) * 4] + screen[(y * 128 + x) * 4 + 1] + screen[(y * 128 + x) * 4 + 2];
+        Assert.True(Sum(32, 48) > 100, "the window does not show the dye under the finger");
+        Assert.Equal(0, Sum(96, 16));
+    });
+
     static Camera World() => Engine.Scene.World.FindFirst<Camera>()!;
 
     // Fingers on a 4 × 4 grid; with fewer records than touches, the touches past the table stir nothing.
