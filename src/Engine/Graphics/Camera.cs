@@ -35,9 +35,15 @@ public sealed class Camera : Component
         }
     }
 
-    internal void Render()
+    /// <summary>Takes the screen's aspect ratio now (unless <see cref="fixedAspect"/>); every render does this too.</summary>
+    public void MatchScreenAspect()
     {
         if (!fixedAspect) aspect = Screen.Width / (float)Screen.Height;
+    }
+
+    internal void Render()
+    {
+        MatchScreenAspect();
         Graphics.Clear(null, backgroundColor);
         var vp = ViewProjection;
         var renderers = MeshRenderer.All;

@@ -6,7 +6,7 @@ namespace Engine.Graphics;
 /// <summary>Triangles with positions and texture coordinates, uploaded to GL buffers.</summary>
 public sealed class Mesh : IDisposable
 {
-    uint _vao, _vbo, _ebo;
+    VertexArrayObjects _objects;
 
     public Mesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<uint> indices)
     {
@@ -23,14 +23,8 @@ public sealed class Mesh : IDisposable
         Positions = positions.ToArray();
         IndexCount = indices.Length;
         var gl = GraphicsDevice.GL;
-        _vao = gl.GenVertexArray();
-        _vbo = gl.GenBuffer();
-        _ebo = gl.GenBuffer();
-        GraphicsDevice.Track(+3);
-        gl.BindVertexArray(_vao);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        _objects = VertexArrayObjects.Create(gl);
         gl.BufferData<float>(BufferTargetARB.ArrayBuffer, interleaved, BufferUsageARB.StaticDraw);
-        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
         gl.BufferData<uint>(BufferTargetARB.ElementArrayBuffer, indices, BufferUsageARB.StaticDraw);
         unsafe
         {
@@ -45,35 +39,13 @@ public sealed class Mesh : IDisposable
     public Vector3[] Positions { get; }
     public int IndexCount { get; }
 
-    /// <summary>A quad of the given size centred on the origin in the XY plane, uv (0,0) at the bottom-left.</summary>
-    public static Mesh Quad(float width, float height)
-    {
-        float x = width / 2f, y = height / 2f;
-        Vector3[] p = { new(-x, -y, 0), new(x, -y, 0), new(x, y, 0), new(-x, y, 0) };
-        Vector2[] uv = { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
-        uint[] idx = { 0, 1, 2, 0, 2, 3 };
-        return new Mesh(p, uv, idx);
-    }
-
     internal unsafe void Draw()
     {
         var gl = GraphicsDevice.GL;
-        gl.BindVertexArray(_vao);
+        gl.BindVertexArray(_objects.Vao);
         gl.DrawElements(PrimitiveType.Triangles, (uint)IndexCount, DrawElementsType.UnsignedInt, null);
         GraphicsDevice.CountDraw();
     }
 
-    public void Dispose()
-    {
-        if (_vao == 0) return;
-        if (GraphicsDevice.IsReady)
-        {
-            var gl = GraphicsDevice.GL;
-            gl.DeleteVertexArray(_vao);
-            gl.DeleteBuffer(_vbo);
-            gl.DeleteBuffer(_ebo);
-            GraphicsDevice.Track(-3);
-        }
-        _vao = _vbo = _ebo = 0;
-    }
+    public void Dispose() => _objects.Delete();
 }

@@ -72,7 +72,7 @@ internal sealed class UIBatcher : IDisposable
     Batch[] _batches = new Batch[16];
     int _quads, _batchCount;
     int _gpuQuadCapacity;
-    uint _vao, _vbo, _ebo;
+    VertexArrayObjects _objects;
     Shader? _shader;
     int _screenLoc, _texLoc;
 
@@ -125,8 +125,8 @@ internal sealed class UIBatcher : IDisposable
         if (_quads == 0) return;
         var gl = GraphicsDevice.GL;
         EnsureGpu(gl);
-        gl.BindVertexArray(_vao);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        gl.BindVertexArray(_objects.Vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _objects.Vbo);
         int bytes = _quads * 4 * sizeof(Vertex);
         if (_quads > _gpuQuadCapacity) GrowGpu(gl, _quads);
         fixed (Vertex* p = _vertices)
@@ -152,17 +152,11 @@ internal sealed class UIBatcher : IDisposable
 
     unsafe void EnsureGpu(GL gl)
     {
-        if (_vao != 0) return;
+        if (_objects.IsCreated) return;
         _shader = Shader.FromSource("ui", VertexSource, FragmentSource);
         _screenLoc = _shader.GetLocation("uScreen");
         _texLoc = _shader.GetLocation("uTex");
-        _vao = gl.GenVertexArray();
-        _vbo = gl.GenBuffer();
-        _ebo = gl.GenBuffer();
-        GraphicsDevice.Track(+3);
-        gl.BindVertexArray(_vao);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
-        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
+        _objects = VertexArrayObjects.Create(gl);
         uint stride = (uint)sizeof(Vertex);
         gl.EnableVertexAttribArray(0); gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, stride, (void*)0);
         gl.EnableVertexAttribArray(1); gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, stride, (void*)8);
@@ -178,8 +172,8 @@ internal sealed class UIBatcher : IDisposable
         int cap = Math.Max(1024, _gpuQuadCapacity);
         while (cap < quads) cap *= 2;
         _gpuQuadCapacity = cap;
-        gl.BindVertexArray(_vao);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        gl.BindVertexArray(_objects.Vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _objects.Vbo);
         gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(cap * 4 * sizeof(Vertex)), null, BufferUsageARB.DynamicDraw);
         var indices = new uint[cap * 6];
         for (uint q = 0, i = 0; q < cap; q++)
@@ -188,22 +182,16 @@ internal sealed class UIBatcher : IDisposable
             indices[i++] = b; indices[i++] = b + 1; indices[i++] = b + 2;
             indices[i++] = b; indices[i++] = b + 2; indices[i++] = b + 3;
         }
-        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _objects.Ebo);
         fixed (uint* p = indices)
             gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(uint)), p, BufferUsageARB.StaticDraw);
     }
 
     public void Dispose()
     {
-        if (_vao == 0) return;
-        if (GraphicsDevice.IsReady)
-        {
-            var gl = GraphicsDevice.GL;
-            gl.DeleteBuffer(_vbo); gl.DeleteBuffer(_ebo); gl.DeleteVertexArray(_vao);
-            GraphicsDevice.Track(-3);
-        }
+        if (!_objects.IsCreated) return;
+        _objects.Delete();
         _shader?.Dispose();
-        _vao = _vbo = _ebo = 0;
         _shader = null;
         _gpuQuadCapacity = 0;
     }

@@ -66,21 +66,16 @@ public static class UIFactory
     }
 
     public static Text CreateText(Transform parent, string name, string text, Vector2 size, float fontSize = 0f, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rt = CreateRect(parent, name, size);
-        var t = rt.SceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize > 0f ? fontSize : Theme.FontSize;
-        t.alignment = alignment;
-        t.color = Theme.Text;
-        return t;
-    }
+        => CreateLabel<Text>(parent, name, text, size, fontSize, alignment);
 
     public static RichText CreateRichText(Transform parent, string name, string markup, Vector2 size, float fontSize = 0f, TextAnchor alignment = TextAnchor.UpperLeft)
+        => CreateLabel<RichText>(parent, name, markup, size, fontSize, alignment);
+
+    static T CreateLabel<T>(Transform parent, string name, string text, Vector2 size, float fontSize, TextAnchor alignment) where T : TextGraphic, new()
     {
         var rt = CreateRect(parent, name, size);
-        var t = rt.SceneObject.AddComponent<RichText>();
-        t.text = markup;
+        var t = rt.SceneObject.AddComponent<T>();
+        t.text = text;
         t.fontSize = fontSize > 0f ? fontSize : Theme.FontSize;
         t.alignment = alignment;
         t.color = Theme.Text;

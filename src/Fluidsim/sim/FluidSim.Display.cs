@@ -17,33 +17,12 @@ public sealed partial class FluidSim
         }
 
         profiler?.Begin(FluidPassGroup.Display);
+        var m = SHADING ? (BLOOM ? displayShadingBloomShader! : displayShadingShader!)
+                        : (BLOOM ? m_advectMatBloom! : m_advectMat!);
         // Shading compares texels one screen pixel apart, whatever the dye's own resolution.
-        var texel = new Vector4(1f / m_screenWidth, 1f / m_screenHeight, 0, 0);
-        Material m;
-        if (SHADING && BLOOM)
-        {
-            m = displayShadingBloomShader!;
-            m.SetVector("texelSize", texel);
-            m.SetTexture("uTexture", dye[0]);
-            m.SetTexture("uBloom", bloom);
-        }
-        else if (SHADING)
-        {
-            m = displayShadingShader!;
-            m.SetVector("texelSize", texel);
-            m.SetTexture("uTexture", dye[0]);
-        }
-        else if (BLOOM)
-        {
-            m = m_advectMatBloom!;
-            m.SetTexture("uTexture", dye[0]);
-            m.SetTexture("uBloom", bloom);
-        }
-        else
-        {
-            m = m_advectMat!;
-            m.SetTexture("uTexture", dye[0]);
-        }
+        if (SHADING) m.SetVector("texelSize", new Vector4(1f / m_screenWidth, 1f / m_screenHeight, 0, 0));
+        m.SetTexture("uTexture", dye[0]);
+        if (BLOOM) m.SetTexture("uBloom", bloom);
         var shown = displayTex!;
         Graphics.Blit(dye[0], shown[1], m);
         Swap(shown);

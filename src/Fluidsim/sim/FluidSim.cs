@@ -158,7 +158,7 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     {
         var cam = Camera.Main;
         if (meshFilter == null || cam == null) return;
-        if (!cam.fixedAspect) cam.aspect = Screen.Width / (float)Screen.Height;
+        cam.MatchScreenAspect();
         meshFilter.mesh?.Dispose();
         meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
     }
