@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Stress.Tests;
+namespace AppRun.Tests.Stress;
 
 /// <summary>
 /// Turns a real file into a damaged one, reproducibly from a seed: bit flips, truncations, splices,

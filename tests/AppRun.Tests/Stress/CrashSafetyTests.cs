@@ -7,7 +7,7 @@ using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Stress.Tests;
+namespace AppRun.Tests.Stress;
 
 /// <summary>
 /// Writers killed with SIGKILL at random moments while they save the profile and the preferences in a

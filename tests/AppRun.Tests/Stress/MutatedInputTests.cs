@@ -10,7 +10,7 @@ using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Stress.Tests;
+namespace AppRun.Tests.Stress;
 
 /// <summary>
 /// Thousands of damaged variants of real files, each fed to the reader that meets it in the field.

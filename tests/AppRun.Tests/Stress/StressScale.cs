@@ -1,4 +1,4 @@
-namespace Stress.Tests;
+namespace AppRun.Tests.Stress;
 
 /// <summary>
 /// How hard the harness pushes: the suite's short form by default, the long form with
