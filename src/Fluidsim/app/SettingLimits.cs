@@ -1,4 +1,5 @@
 using System.Globalization;
+using fluidsim.Simulation;
 
 namespace fluidsim;
 
@@ -31,6 +32,15 @@ public static class SettingLimits
     public static readonly SliderRange Quality = new(1f, 4f, true);
     /// <summary>Grid resolution in steps: 1..4 is 32, 64, 128, 256.</summary>
     public static readonly SliderRange SimRes = new(1f, 4f, true);
+
+    /// <summary>
+    /// The saved radius of a save right after the targets were rebuilt (a resolution change): the reset
+    /// impulse radius as a fraction of the radius range, which lies above the slider's end (2 with the
+    /// shipped values). Computed at run time in single precision, as the simulation's own getter does.
+    /// </summary>
+    public static readonly float RadiusAfterReset = Fraction(FluidSim.ResetImpulseRadius, FluidSim.ResetRadiusMin, FluidSim.ResetRadiusMax);
+
+    static float Fraction(float radius, float min, float max) => (radius - min) / (max - min);
 
     /// <summary>Base of the dye-quality steps and the smallest dye resolution the screen sets.</summary>
     public const int DyeResolutionBase = 128;
@@ -95,7 +105,7 @@ public static class SettingLimits
             ResolutionOf(Quality.Min, DyeResolutionBase), Math.Max(DyeResolutionBase, largestResolution));
         s.densityDissipation = Clamp(changes, "densityDissipation", s.densityDissipation,
             DissipationOf(DensityDiffusion.Min), DissipationOf(DensityDiffusion.Max));
-        s.radius = Clamp(changes, "radius", s.radius, Radius.Min, Radius.Max);
+        s.radius = Clamp(changes, "radius", s.radius, Radius.Min, Math.Max(Radius.Max, RadiusAfterReset));
         s.curl = Clamp(changes, "curl", s.curl, CurlOf(Vorcity.Min), CurlOf(Vorcity.Max));
         s.pressureDissipation = Clamp(changes, "pressureDissipation", s.pressureDissipation, PresureDiffusion.Min, PresureDiffusion.Max);
         s.countAutoPlay = Clamp(changes, "countAutoPlay", s.countAutoPlay, CountOf(CountAutoFluid.Min), CountOf(CountAutoFluid.Max));
