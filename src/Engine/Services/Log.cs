@@ -22,7 +22,11 @@ public static class Log
     static string? _filePath;
     static bool _stderrOnly;
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    /// <summary>
+    /// Raised for every line on the main thread: a line written on another thread reaches the
+    /// listeners through <see cref="MainThread"/> in the next frame (on the writing thread while no
+    /// main thread is bound). The line itself is on stderr and in the file at once.
+    /// </summary>
     public static event Action<LogLevel, string>? Written;
 
     /// <summary>Whether lines are echoed to stderr (on by default).</summary>
@@ -47,8 +51,16 @@ public static class Log
             fileLost = _file != null ? WriteToFile(level, message) : null;
             if (fileLost != null) ToStderr(LogLevel.Warning, fileLost);
         }
-        Written?.Invoke(level, message);
-        if (fileLost != null) Written?.Invoke(LogLevel.Warning, fileLost);
+        Raise(level, message);
+        if (fileLost != null) Raise(LogLevel.Warning, fileLost);
+    }
+
+    static void Raise(LogLevel level, string message)
+    {
+        var listeners = Written;
+        if (listeners == null) return;
+        if (MainThread.IsBound && !MainThread.IsCurrent) MainThread.Post(() => Written?.Invoke(level, message));
+        else listeners(level, message);
     }
 
     static string Tag(LogLevel level) => level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
@@ -144,7 +156,7 @@ public static class Log
                 ToStderr(LogLevel.Warning, notice);
             }
         }
-        if (notice != null) Written?.Invoke(LogLevel.Warning, notice);
+        if (notice != null) Raise(LogLevel.Warning, notice);
     }
 
     public static void DetachFile()
