@@ -24,6 +24,9 @@ public sealed class AppOptions
     /// <summary>Start in the widget gallery.</summary>
     public bool Gallery { get; set; }
 
+    /// <summary>Where <c>--write-icon</c> writes the application icon.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>The bench's solver settings, one of <see cref="FluidBench.Presets"/>.</summary>
     public string BenchPreset { get; set; } = FluidBench.Presets[0];
 
@@ -83,10 +86,26 @@ public sealed class AppOptions
                 Defaults = FluidBench.Defaults,
                 Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
             },
+            new CommandVerb
+            {
+                Name = "--write-icon",
+                ArgumentName = "FILE",
+                Usage = "FILE",
+                Help = "write the application icon (a 256x256 PNG drawn from a catalogue gradient) and exit",
+                TakeArgument = path => { IconPath = path; return null; },
+                Run = WriteIcon,
+            },
         ],
         Finish = Finish,
         Use = () => Current = this,
     };
+
+    int WriteIcon()
+    {
+        if (AppIcon.Write(IconPath!, out string error)) return 0;
+        Console.Error.WriteLine($"{Description.Name}: {error}");
+        return 1;
+    }
 
     /// <summary>The gallery, or else a development option that presets the main scene, picks the first scene unless one was named.</summary>
     string? Finish()
