@@ -30,18 +30,9 @@ public sealed class AdsTryout : Component
         toastButton?.onClick.AddListener(() => Toast.ShowInApp("A toast: short, then gone."));
     }
 
-    static void OfferVideo()
-    {
-        var c = AdmobController.Instance;
-        var rewarded = RewardedAds.Instance;
-        if (c == null || rewarded == null) return;
-        if (!c.IncentivizedAvailable())
-        {
-            Toast.ShowInApp("No rewarded video has loaded yet.");
-            return;
-        }
-        rewarded.ShowRewardedVideo(false, () => Toast.ShowInApp("Reward earned: unlocked!"));
-    }
+    // Offered whether or not a video has loaded, so that the failure path (its toast) can be tried too.
+    static void OfferVideo() =>
+        RewardedAds.Instance?.ShowRewardedVideo(false, () => Toast.ShowInApp("Reward earned: unlocked!"));
 
     protected override void Update()
     {
