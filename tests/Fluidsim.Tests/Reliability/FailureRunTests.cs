@@ -9,6 +9,7 @@ namespace Fluidsim.Tests.Reliability;
 /// Outside failures met by the app's own entry point, each in a child process with a data folder of
 /// its own: the exit code, the one line that says what happened, and the user's files kept.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class FailureRunTests
 {
     const string Policy = "{\n  \"PrivacyPolicyAccepted\": 1\n}";
