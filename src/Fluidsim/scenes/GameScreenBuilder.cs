@@ -33,32 +33,29 @@ public static class GameScreenBuilder
     const float ValueWidth = 140f;
     const float ValueHeight = 48f;
 
-    /// <summary>A slider row: its title key, its binding, and the slider's range and stepping.</summary>
-    public readonly record struct SliderRow(string Key, Type Binding, float Min, float Max, bool Whole, bool Locked = false);
+    /// <summary>A slider row: its title key, its binding, the slider's range and stepping, and whether it is reward-locked.</summary>
+    public readonly record struct SliderRow(string Key, Type Binding, SettingLimits.SliderRange Range, bool Locked = false);
 
     /// <summary>A switch row: its title key, its binding, and whether it is reward-locked.</summary>
     public readonly record struct ToggleRow(string Key, Type Binding, bool Locked = false);
 
-    /// <summary>
-    /// The slider ranges. Each formula's whole range is reachable: the fractions run 0..1, the radius
-    /// 0..2 (2 is the impulse radius the simulation resets to), the resolutions step 1..4.
-    /// </summary>
+    /// <summary>The slider rows with the ranges the settings screen shares with the profile checks; every binding with an unlock flag is reward-locked.</summary>
     public static readonly SliderRow[] Sliders =
     {
-        new(TextKeys.SettingBrightness, typeof(SettingSliderBrightness), 0f, 1f, false),
-        new(TextKeys.SettingSaturation, typeof(SettingSliderSaturation), 0f, 1f, false),
-        new(TextKeys.SettingRadius, typeof(SettingSliderRadius), 0f, 2f, false),
-        new(TextKeys.SettingSpeed, typeof(SettingSliderSpeed), 0f, 1f, false),
-        new(TextKeys.SettingDelta, typeof(SettingSliderDelta), 0f, 1f, false, Locked: true),
-        new(TextKeys.SettingDensityDiffusion, typeof(SettingSliderDensityDiffusion), 0f, 1f, false, Locked: true),
-        new(TextKeys.SettingVelocityDiffusion, typeof(SettingSliderVelocityDiffusion), 0f, 1f, false),
-        new(TextKeys.SettingPressureDiffusion, typeof(SettingSliderPresureDiffusion), 0f, 1f, false, Locked: true),
-        new(TextKeys.SettingVorticity, typeof(SettingSliderVorcity), 0f, 1f, false, Locked: true),
-        new(TextKeys.SettingIntensity, typeof(SettingSliderIntensity), 0f, 1f, false),
-        new(TextKeys.SettingThreshold, typeof(SettingSliderThreshold), 0f, 1f, false),
-        new(TextKeys.SettingCountAutoFluid, typeof(SettingSliderCountAutoFluid), 1f, 15f, true),
-        new(TextKeys.SettingQuality, typeof(SettingSliderQuality), 1f, 4f, true),
-        new(TextKeys.SettingSimResolution, typeof(SettingSliderSimRes), 1f, 4f, true),
+        new(TextKeys.SettingBrightness, typeof(SettingSliderBrightness), SettingLimits.Brightness),
+        new(TextKeys.SettingSaturation, typeof(SettingSliderSaturation), SettingLimits.Saturation),
+        new(TextKeys.SettingRadius, typeof(SettingSliderRadius), SettingLimits.Radius),
+        new(TextKeys.SettingSpeed, typeof(SettingSliderSpeed), SettingLimits.Speed),
+        new(TextKeys.SettingDelta, typeof(SettingSliderDelta), SettingLimits.Delta, Locked: true),
+        new(TextKeys.SettingDensityDiffusion, typeof(SettingSliderDensityDiffusion), SettingLimits.DensityDiffusion, Locked: true),
+        new(TextKeys.SettingVelocityDiffusion, typeof(SettingSliderVelocityDiffusion), SettingLimits.VelocityDiffusion),
+        new(TextKeys.SettingPressureDiffusion, typeof(SettingSliderPresureDiffusion), SettingLimits.PresureDiffusion, Locked: true),
+        new(TextKeys.SettingVorticity, typeof(SettingSliderVorcity), SettingLimits.Vorcity, Locked: true),
+        new(TextKeys.SettingIntensity, typeof(SettingSliderIntensity), SettingLimits.Intensity),
+        new(TextKeys.SettingThreshold, typeof(SettingSliderThreshold), SettingLimits.Threshold),
+        new(TextKeys.SettingCountAutoFluid, typeof(SettingSliderCountAutoFluid), SettingLimits.CountAutoFluid),
+        new(TextKeys.SettingQuality, typeof(SettingSliderQuality), SettingLimits.Quality),
+        new(TextKeys.SettingSimResolution, typeof(SettingSliderSimRes), SettingLimits.SimRes),
     };
 
     /// <summary>The switch rows; every binding with an unlock flag is reward-locked.</summary>
@@ -192,7 +189,7 @@ public static class GameScreenBuilder
         row.isNeedVideoReward = spec.Locked;
         Decorate(row, spec.Key, back, looks);
 
-        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, spec.Min, spec.Max, spec.Whole, knobSize: 52f, trackThickness: 12f);
+        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, spec.Range.Min, spec.Range.Max, spec.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
         slider.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 2f), new(-24f, 80f));
         row.ChangeParametrSlider = slider;
         AddLockOverlay(row);

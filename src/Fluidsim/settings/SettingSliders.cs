@@ -2,9 +2,9 @@ using fluidsim.Simulation;
 
 namespace fluidsim;
 
-// The fourteen slider bindings. Each maps the slider value v to one field of the simulation and back,
-// in single precision: 0.100000024 is the float result of 1.0 - 0.9 and 0.009000001 that of
-// 0.017 - 0.008, so that v = 0 and v = 1 land exactly on the ends of each range.
+// The fourteen slider bindings. Each maps the slider value v to one field of the simulation (through
+// the formulas of SettingLimits, in single precision) and back: 0.100000024 is the float result of
+// 1.0 - 0.9 and 0.009000001 that of 0.017 - 0.008, so that v = 0 and v = 1 land exactly on the ends.
 
 /// <summary>Dye brightness (the value of generated colours).</summary>
 public class SettingSliderBrightness : SettingSlider
@@ -32,7 +32,7 @@ public class SettingSliderRadius : SettingSlider
 /// <summary>Splat speed factor, 0.5 to 3.0.</summary>
 public class SettingSliderSpeed : SettingSlider
 {
-    public override void ChangeValue(float value) => Sim.SPEED_EFFECT = 0.5f + 2.5f * value;
+    public override void ChangeValue(float value) => Sim.SPEED_EFFECT = SettingLimits.SpeedOf(value);
     public override float GetValue() => (Sim.SPEED_EFFECT - 0.5f) / 2.5f;
     public override float DisplayValue() => Sim.SPEED_EFFECT;
 }
@@ -40,7 +40,7 @@ public class SettingSliderSpeed : SettingSlider
 /// <summary>The solver's time step, 0.008 to 0.017 (reward-locked).</summary>
 public class SettingSliderDelta : SettingSlider
 {
-    public override void ChangeValue(float value) => Sim.dt = 0.008f + 0.009000001f * value;
+    public override void ChangeValue(float value) => Sim.dt = SettingLimits.DeltaOf(value);
     public override float GetValue() => (Sim.dt - 0.008f) / 0.009000001f;
     public override float DisplayValue() => Sim.dt;
     public override int DisplayDecimals => 3;
@@ -51,7 +51,7 @@ public class SettingSliderDelta : SettingSlider
 /// <summary>Dye dissipation, 0.9 to 1.0 (reward-locked).</summary>
 public class SettingSliderDensityDiffusion : SettingSlider
 {
-    public override void ChangeValue(float value) => Sim.DENSITY_DISSIPATION = 0.9f + 0.100000024f * value;
+    public override void ChangeValue(float value) => Sim.DENSITY_DISSIPATION = SettingLimits.DissipationOf(value);
     public override float GetValue() => (Sim.DENSITY_DISSIPATION - 0.9f) / 0.100000024f;
     public override float DisplayValue() => Sim.DENSITY_DISSIPATION;
     public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.DensityDiffusion);
@@ -61,7 +61,7 @@ public class SettingSliderDensityDiffusion : SettingSlider
 /// <summary>Velocity dissipation, 0.9 to 1.0 (not kept in the saved settings).</summary>
 public class SettingSliderVelocityDiffusion : SettingSlider
 {
-    public override void ChangeValue(float value) => Sim.VELOCITY_DISSIPATION = 0.9f + 0.100000024f * value;
+    public override void ChangeValue(float value) => Sim.VELOCITY_DISSIPATION = SettingLimits.DissipationOf(value);
     public override float GetValue() => (Sim.VELOCITY_DISSIPATION - 0.9f) / 0.100000024f;
     public override float DisplayValue() => Sim.VELOCITY_DISSIPATION;
 }
@@ -78,7 +78,7 @@ public class SettingSliderPresureDiffusion : SettingSlider
 /// <summary>Vorticity strength, whole numbers 0 to 50 (reward-locked).</summary>
 public class SettingSliderVorcity : SettingSlider
 {
-    public override void ChangeValue(float value) => Sim.CURL = (int)(value * 50f);
+    public override void ChangeValue(float value) => Sim.CURL = SettingLimits.CurlOf(value);
     public override float GetValue() => Sim.CURL / 50f;
     public override float DisplayValue() => Sim.CURL;
     public override int DisplayDecimals => 0;
@@ -89,7 +89,7 @@ public class SettingSliderVorcity : SettingSlider
 /// <summary>Bloom intensity, 0.1 to 2.0.</summary>
 public class SettingSliderIntensity : SettingSlider
 {
-    public override void ChangeValue(float value) => Sim.BLOOM_INTENSITY = 0.1f + 1.9f * value;
+    public override void ChangeValue(float value) => Sim.BLOOM_INTENSITY = SettingLimits.BloomIntensityOf(value);
     public override float GetValue() => (Sim.BLOOM_INTENSITY - 0.1f) / 1.9f;
     public override float DisplayValue() => Sim.BLOOM_INTENSITY;
 }
@@ -110,7 +110,7 @@ public class SettingSliderCountAutoFluid : SettingSlider
     public override void ChangeValue(float value)
     {
         var sim = Sim;
-        sim.amountFluid = (int)value;
+        sim.amountFluid = SettingLimits.CountOf(value);
         if (!sim.autoFluid) return;
         sim.autoFluid = false;
         sim.StopAuto();
@@ -126,15 +126,13 @@ public class SettingSliderCountAutoFluid : SettingSlider
 /// <summary>Dye resolution in four steps: 128, 256, 512, 1024; a change rebuilds the targets and saves.</summary>
 public class SettingSliderQuality : SettingSlider
 {
-    public const int Base = 128;
-
     public override void ChangeValue(float value)
     {
-        Sim.DYE_RESOLUTION = ResolutionSteps.FromSteps(value, Base);
+        Sim.DYE_RESOLUTION = SettingLimits.ResolutionOf(value, SettingLimits.DyeResolutionBase);
         ResolutionSteps.Rebuild(Sim);
     }
 
-    public override float GetValue() => ResolutionSteps.ToSteps(Sim.DYE_RESOLUTION, Base);
+    public override float GetValue() => ResolutionSteps.ToSteps(Sim.DYE_RESOLUTION, SettingLimits.DyeResolutionBase);
     public override float DisplayValue() => Sim.DYE_RESOLUTION;
     public override int DisplayDecimals => 0;
 }
@@ -142,34 +140,20 @@ public class SettingSliderQuality : SettingSlider
 /// <summary>Simulation grid resolution in four steps: 32, 64, 128, 256; a change rebuilds the targets and saves.</summary>
 public class SettingSliderSimRes : SettingSlider
 {
-    public const int Base = 32;
-
     public override void ChangeValue(float value)
     {
-        Sim.SIM_RESOLUTION = ResolutionSteps.FromSteps(value, Base);
+        Sim.SIM_RESOLUTION = SettingLimits.ResolutionOf(value, SettingLimits.SimResolutionBase);
         ResolutionSteps.Rebuild(Sim);
     }
 
-    public override float GetValue() => ResolutionSteps.ToSteps(Sim.SIM_RESOLUTION, Base);
+    public override float GetValue() => ResolutionSteps.ToSteps(Sim.SIM_RESOLUTION, SettingLimits.SimResolutionBase);
     public override float DisplayValue() => Sim.SIM_RESOLUTION;
     public override int DisplayDecimals => 0;
 }
 
-/// <summary>The step count of the two resolution sliders and the rebuild after a change.</summary>
+/// <summary>The step count the two resolution sliders read back, and the rebuild after a change.</summary>
 public static class ResolutionSteps
 {
-    /// <summary>b for v ≤ 1, doubled for each further whole step; a fractional v counts as the next whole number.</summary>
-    public static int FromSteps(float v, int b)
-    {
-        int r = b, k = 1;
-        while (v > k)
-        {
-            r *= 2;
-            k++;
-        }
-        return r;
-    }
-
     /// <summary>1 for resolutions at or below b, one more for each halving it takes to get there.</summary>
     public static int ToSteps(int resolution, int b)
     {

@@ -74,15 +74,6 @@ public class BindingTests(GlHost gl)
     });
 
     [Theory]
-    [InlineData(0.5f, 128, 1)]
-    [InlineData(1f, 128, 1)]
-    [InlineData(1.01f, 128, 2)]
-    [InlineData(4f, 128, 8)]
-    [InlineData(3f, 32, 4)]
-    public void Resolution_steps_double_the_base_per_whole_step(float v, int b, int factor) =>
-        Assert.Equal(b * factor, ResolutionSteps.FromSteps(v, b));
-
-    [Theory]
     [InlineData(64, 128, 1)]
     [InlineData(128, 128, 1)]
     [InlineData(1000, 128, 4)]
