@@ -23,6 +23,16 @@ internal static class SettingsScene
         public required PanelManager Manager;
     }
 
+    /// <summary>The shipped parameter profile at small resolutions, so that the software renderer keeps up.</summary>
+    public static FluidParameters Profile()
+    {
+        var p = FluidParameters.FromAssets();
+        p.dyeResolution = 128;
+        p.simResolution = 32;
+        p.bloomResolution = 32;
+        return p;
+    }
+
     /// <summary>Builds and loads the scene; the first frame has not run yet.</summary>
     public static Parts Load(FluidParameters? profile = null, bool allColors = true)
     {
@@ -44,7 +54,7 @@ internal static class SettingsScene
 
             var controller = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
             controller.fluidSim = sim;
-            controller.fluidParameters = profile ?? FluidParameters.FromAssets();
+            controller.fluidParameters = profile ?? Profile();
 
             var canvas = UIFactory.CreateCanvas("Screens");
             var screen = GameScreenBuilder.Build(canvas.Transform, colors);
