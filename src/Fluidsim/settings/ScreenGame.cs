@@ -14,7 +14,7 @@ namespace Tarvel.PanelSystem;
 /// privacy policy) and the settings panel that slides in from the side with the setting rows. It is
 /// the one place that refreshes every row and that shows or hides a row by the type of its binding.
 /// </summary>
-public partial class ScreenGame : Panel
+public class ScreenGame : Panel
 {
     public const float SlideSeconds = 0.2f;
 
@@ -65,7 +65,8 @@ public partial class ScreenGame : Panel
     protected override void OnEnable()
     {
         HideMovablePanel(true);
-        HideBanner();
+        var ads = AdmobController.Instance;
+        if (ads != null) ads.IsBannerVisible = false;
         SoundSystem.MusicVolume = DataManager.Instance.MusicValue;
         FluidSim.Instance.StartFluidsAnimation();
     }
@@ -151,7 +152,12 @@ public partial class ScreenGame : Panel
     public void MenuFunction()
     {
         SetNext(PanelType.Menu, PanelTransitionType.Parallel, false);
-        ShowInterstitialAndBanner();
+        var ads = AdmobController.Instance;
+        if (ads != null)
+        {
+            ads.Show(0);
+            ads.IsBannerVisible = true;
+        }
         SoundSystem.MusicVolume = 0f;
     }
 
@@ -170,10 +176,4 @@ public partial class ScreenGame : Panel
 
     /// <summary>Opens the privacy policy in the system browser (http and https addresses only).</summary>
     public void OpenPrivatePolicy() => Browser.Open(privacyUrl);
-
-    // ---- the ad controller's part, present once the scene has one ----
-
-    partial void HideBanner();
-
-    partial void ShowInterstitialAndBanner();
 }

@@ -1,11 +1,13 @@
+using fluidsim.Platform;
 using Tarvel.PanelSystem;
+using TarvelTools;
 namespace fluidsim;
 
 /// <summary>
 /// The nine reward-locked settings: each unlock flag lives in the profile, is read by its binding's
 /// <c>IsOpenVideoReward</c> and is set for good by a rewarded video watched to the end.
 /// </summary>
-public static partial class SettingUnlock
+public static class SettingUnlock
 {
     public enum Flag { DensityDiffusion, PresureDiffusion, Sunrays, ColorFull, Vorcity, LensFrale, Auto, Delta, Music }
 
@@ -52,7 +54,16 @@ public static partial class SettingUnlock
     /// otherwise the video is shown and, watched to the end, unlocks the setting. Failure and skip
     /// leave it locked.
     /// </summary>
-    public static void OpenAds(Flag flag) => ShowVideo(flag);
-
-    static partial void ShowVideo(Flag flag);
+    public static void OpenAds(Flag flag)
+    {
+        var controller = AdmobController.Instance;
+        var rewarded = RewardedAds.Instance;
+        if (controller == null || rewarded == null || !controller.IncentivizedAvailable())
+        {
+            string key = rewarded?.msgError ?? TextKeys.ToastVideoError;
+            if (!string.IsNullOrEmpty(key)) Toast.ShowInApp(TarvelLocalizationManager.Instance.GetLocalText(key));
+            return;
+        }
+        rewarded.ShowRewardedVideo(false, () => Unlock(flag), null, null, null);
+    }
 }

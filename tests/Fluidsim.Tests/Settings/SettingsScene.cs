@@ -34,7 +34,7 @@ internal static class SettingsScene
     }
 
     /// <summary>Builds and loads the scene; the first frame has not run yet.</summary>
-    public static Parts Load(FluidParameters? profile = null, bool allColors = true)
+    public static Parts Load(FluidParameters? profile = null, bool allColors = true, bool withAds = false)
     {
         Parts? parts = null;
         Scenes.Register(1, "settings-test", () =>
@@ -56,6 +56,7 @@ internal static class SettingsScene
             controller.fluidSim = sim;
             controller.fluidParameters = profile ?? Profile();
 
+            if (withAds) AdsBuilder.Build();
             var canvas = UIFactory.CreateCanvas("Screens");
             var screen = GameScreenBuilder.Build(canvas.Transform, colors);
             var manager = new SceneObject("PanelManager").AddComponent<PanelManager>();
