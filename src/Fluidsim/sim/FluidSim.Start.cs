@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Tarvel.PanelSystem;
 
 namespace fluidsim.Simulation;
 
@@ -41,7 +42,7 @@ public sealed partial class FluidSim : IGame
         }
 
         ApplySettings();
-        RefreshSettingRows();
+        ScreenGame.Instance?.InitParameters();
         StartFluidsAnimation();
     }
 
@@ -121,7 +122,4 @@ public sealed partial class FluidSim : IGame
 
     /// <summary>The panel manager opens the loading screen.</summary>
     partial void ShowLoadingPanel();
-
-    /// <summary>The game screen brings every settings row up to the current values.</summary>
-    partial void RefreshSettingRows();
 }
