@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Scene;
+using fluidsim.Platform;
 using fluidsim.Simulation;
 
 namespace fluidsim;
@@ -25,21 +26,24 @@ public static class Program
             try { return FluidBench.Run(options, Console.Out); }
             catch (HostStartException e) { Console.Error.WriteLine($"fluidsim: {e.Message}"); return 1; }
         }
-        if (options.Mode == HostMode.Wallpaper)
+        if (options.Switches.Contains(WallpaperCommands.StopFlag))
         {
-            Console.Error.WriteLine("fluidsim: --wallpaper is not built yet");
-            return 2;
+            if (options.Mode != HostMode.Window) { Console.Error.WriteLine($"fluidsim: {WallpaperCommands.StopFlag} runs on its own"); return 2; }
+            return WallpaperCommands.Stop(options, Console.Out, Console.Error);
         }
         DyeAndAutoScene.Apply(options, palette);
         if (options.Switches.Contains("--gallery")) options.SceneName = GalleryScene.Name;
-        return HostRunner.Run(options, RegisterScenes);
+        if (options.Mode == HostMode.Wallpaper)
+            return WallpaperCommands.Run(options, o => HostRunner.Run(o, () => { RegisterScenes(o); WallpaperService.InstallOnMainScene(); }), Console.Error);
+        return HostRunner.Run(options, () => RegisterScenes(options));
     }
 
     static readonly HostOptions.AppSwitch[] AppSwitches =
-        [new("--gallery", "the widget gallery (every widget, six languages)"), .. DyeAndAutoScene.Switches];
+        [new("--gallery", "the widget gallery (every widget, six languages)"), WallpaperCommands.StopSwitch, .. DyeAndAutoScene.Switches];
 
-    static void RegisterScenes()
+    static void RegisterScenes(HostOptions options)
     {
+        PlatformBridge.CurrentActivity = AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, options.Language);
         TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
         Scenes.Register(0, GateScene.Name, GateScene.Build);
         Scenes.Register(1, MainScene.Name, MainScene.Build);

@@ -19,12 +19,16 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
         {
-            // A borderless full-screen window that asks the window manager to treat it as the desktop.
+            // The desktop window type keeps the window below all others, undecorated, out of the
+            // taskbar; it never takes the keyboard. (Not full-screen: window managers raise full-screen
+            // windows above the rest.) Shown once it covers the primary display.
             SDL_SetHint("SDL_X11_WINDOW_TYPE", "_NET_WM_WINDOW_TYPE_DESKTOP");
-            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_NOT_FOCUSABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        WindowVisibility.Reset();
         _ctx = new SdlGlContext(title, width, height, flags, videoDriver: null);
+        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
@@ -36,6 +40,19 @@ public sealed unsafe class WindowHost : IDisposable
             if (on) SDL_StartTextInput(_ctx.Window);
             else SDL_StopTextInput(_ctx.Window);
         };
+    }
+
+    static void CoverPrimaryDisplay(SDL_Window* window)
+    {
+        SDL_Rect bounds;
+        if (SDL_GetDisplayBounds(SDL_GetPrimaryDisplay(), &bounds))
+        {
+            SDL_SetWindowPosition(window, bounds.x, bounds.y);
+            SDL_SetWindowSize(window, bounds.w, bounds.h);
+        }
+        else Services.Log.Warning($"The primary display's size is unknown ({SDL_GetError()}); keeping the window's size.");
+        SDL_ShowWindow(window);
+        SDL_SyncWindow(window);
     }
 
     void UpdateScreenMetrics()
@@ -59,6 +76,13 @@ public sealed unsafe class WindowHost : IDisposable
             bool resized = false;
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
             if (resized) UpdateScreenMetrics();
+            if (!WindowVisibility.IsVisible)
+            {
+                // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes.
+                SDL_WaitEventTimeout(null, 100);
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;

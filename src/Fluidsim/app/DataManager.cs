@@ -110,6 +110,22 @@ public class DataManager : Singleton<DataManager>
         UpdateRuntimeByLoadedData();
     }
 
+    /// <summary>
+    /// Reads the profile file again (another process of the app changed it). A file that is missing or
+    /// cannot be read is one warning; the profile in memory then stays as it is.
+    /// </summary>
+    public void ReloadFromFile()
+    {
+        EnsureStarted();
+        if (!TryRead(FilePath, out var loaded, out string? problem))
+        {
+            Log.Warning($"Profile {FilePath} not reloaded ({problem}); keeping the profile in memory.");
+            return;
+        }
+        data = loaded;
+        UpdateRuntimeByLoadedData();
+    }
+
     static bool TryRead(string path, out GameData result, out string? problem)
     {
         result = null!;
@@ -208,8 +224,11 @@ public class DataManager : Singleton<DataManager>
 
     // ---- operations ----
 
+    // Both setters start the store first, so a value set before the store's first frame is not
+    // overwritten by the profile loaded afterwards.
     public void SetSoundValue(float soundValue, bool autoSave)
     {
+        EnsureStarted();
         data.SoundValue = soundValue;
         SoundSystem.EffectsVolume = soundValue;
         if (autoSave) Save();
@@ -217,6 +236,7 @@ public class DataManager : Singleton<DataManager>
 
     public void SetMusicValue(float musicValue, bool autoSave)
     {
+        EnsureStarted();
         data.MusicValue = musicValue;
         SoundSystem.MusicVolume = musicValue;
         if (autoSave) Save();
