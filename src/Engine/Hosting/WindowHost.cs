@@ -13,6 +13,7 @@ public sealed unsafe class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
     readonly SdlGlContext _ctx;
+    readonly X11Visibility? _coverage;
 
     public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim")
     {
@@ -29,6 +30,7 @@ public sealed unsafe class WindowHost : IDisposable
         WindowVisibility.Reset();
         _ctx = new SdlGlContext(title, width, height, flags, videoDriver: null);
         if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        _coverage = X11Visibility.TryStart(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
@@ -76,6 +78,7 @@ public sealed unsafe class WindowHost : IDisposable
             bool resized = false;
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
             if (resized) UpdateScreenMetrics();
+            _coverage?.Poll();
             if (!WindowVisibility.IsVisible)
             {
                 // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes.
@@ -100,6 +103,7 @@ public sealed unsafe class WindowHost : IDisposable
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
+        _coverage?.Dispose();
         _ctx.Dispose();
     }
 }

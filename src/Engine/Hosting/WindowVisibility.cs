@@ -35,6 +35,14 @@ public static class WindowVisibility
         return true;
     }
 
+    /// <summary>Fully covered by other windows (or not any more), as the window system reports it.</summary>
+    internal static void SetCovered(bool covered)
+    {
+        bool before = IsVisible;
+        _occluded = covered;
+        if (IsVisible != before) Changed?.Invoke(IsVisible);
+    }
+
     /// <summary>Back to visible without notifying anyone (a new window, or between tests).</summary>
     internal static void Reset() => _hidden = _minimized = _occluded = false;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Storage;
 
@@ -39,7 +40,10 @@ public static class WallpaperCommands
     /// </summary>
     public static int Run(HostOptions options, Func<HostOptions, int> runHost, TextWriter error)
     {
-        DataFolder.Configure(options.DataDir);
+        HostRunner.ConfigureServices(options);
+        // A newer wallpaper may ask this one to end as soon as the lock names it, even before the
+        // window is up: the request is kept and the host ends at its first frame, cleanly.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
         using var held = WallpaperLock.Take(DataFolder.Path, out string? problem);
         if (held == null)
         {

@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Scene;
+using Engine.Services;
 using Engine.Storage;
 
 namespace fluidsim.Platform;
@@ -30,10 +31,16 @@ public sealed class WallpaperService : Component
     protected override void Start()
     {
         PlatformMessages.Send(target, "TriggerIsWallpaper", "true");
-        _visibilityHandler = visible => PlatformMessages.Send(target, "TriggerVisible", visible ? "true" : "false");
+        _visibilityHandler = OnVisibilityChanged;
         WindowVisibility.Changed += _visibilityHandler;
         var profile = DataManager.Instance;
         _watcher = new SharedFilesWatcher(DataFolder.Path, Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName);
+    }
+
+    void OnVisibilityChanged(bool visible)
+    {
+        Log.Info(visible ? "Wallpaper: shown; drawing again." : "Wallpaper: covered; drawing stopped until it is shown.");
+        PlatformMessages.Send(target, "TriggerVisible", visible ? "true" : "false");
     }
 
     protected override void Update()
