@@ -132,3 +132,42 @@ public class BridgeTests(GlHost gl)
         });
     }
 }
+
+/// <summary>The wallpaper process's platform side, in this process on the shared host.</summary>
+[Collection("GL")]
+public class ServiceTests(GlHost gl)
+{
+    [Fact]
+    public void The_service_starts_the_wallpaper_on_the_first_frame_and_applies_files_the_app_changes()
+    {
+        gl.Run(h =>
+        {
+            using var scope = new ShellScope();
+            var s = BridgeScene.Load();
+            new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>();
+            h.RunFrames(1);
+            Assert.True(s.Bridge.isFirstStart);
+            Assert.False(AnalyticTarvel.IsAwake);
+            Assert.Equal((false, 1), (s.Colors.AllColors, s.Colors.ColorId));
+            Assert.Equal(s.Profile.curl, s.Sim.CURL);
+
+            // The app saves settings and the colour mode, each file written whole and renamed into place.
+            var saved = ProfileJson.Read(File.ReadAllText(scope.ProfilePath));
+            ShellScene.SavedSettings(saved.SettingData);
+            AtomicFile.WriteAllText(scope.ProfilePath, ProfileJson.Write(saved));
+            var app = PreferenceStore.InFolder(scope.Folder);
+            app.SetInt("WallpaperMode", 1);
+            Assert.True(app.Save());
+
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (!(s.Colors.AllColors && s.Sim.CURL == 40) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+                h.RunFrames(1);
+            }
+            Assert.True(s.Colors.AllColors, "the colour mode was not picked up");
+            Assert.Equal((40, 16), (s.Sim.CURL, s.Sim.SIM_RESOLUTION));
+            Assert.Equal(0f, SoundSystem.MusicVolume);
+        });
+    }
+}

@@ -57,8 +57,8 @@ internal sealed class WallpaperProcesses : IDisposable
     public void WaitForLock(Process p) =>
         WaitFor(() => LockedPid() == p.Id, $"wallpaper {p.Id} took the lock (lock: {LockedPid()})");
 
-    public string Log => File.Exists(Path.Combine(DataDir, "fluidsim.log"))
-        ? ReadShared(Path.Combine(DataDir, "fluidsim.log")) : "";
+    public string Log => File.Exists(Path.Combine(DataDir, "wallpaper.log"))
+        ? ReadShared(Path.Combine(DataDir, "wallpaper.log")) : "";
 
     static string ReadShared(string path)
     {

@@ -4,17 +4,21 @@ namespace fluidsim.Platform;
 
 /// <summary>
 /// Notices when files of the data folder that the app and its wallpaper share are replaced or
-/// changed (atomic writes rename a finished temporary file over them). The watcher's thread only
-/// raises a flag; the main thread takes it with <see cref="TakeChange"/>.
+/// changed (atomic writes rename a finished temporary file over them). The watcher's thread posts
+/// <c>onChange</c> to the main-thread queue, once for any number of changes until it has run.
 /// </summary>
 public sealed class SharedFilesWatcher : IDisposable
 {
     readonly FileSystemWatcher _watcher;
     readonly HashSet<string> _names;
-    int _changed;
+    readonly Action _onChange;
+    readonly Action _run;
+    int _posted;
 
-    public SharedFilesWatcher(string folder, params string[] fileNames)
+    public SharedFilesWatcher(string folder, Action onChange, params string[] fileNames)
     {
+        _onChange = onChange;
+        _run = Run;
         _names = new HashSet<string>(fileNames, StringComparer.Ordinal);
         _watcher = new FileSystemWatcher(folder)
         {
@@ -28,17 +32,19 @@ public sealed class SharedFilesWatcher : IDisposable
         _watcher.EnableRaisingEvents = true;
     }
 
-    /// <summary>True once after one or more of the files changed.</summary>
-    public bool TakeChange() => Interlocked.Exchange(ref _changed, 0) != 0;
+    void OnChanged(object sender, FileSystemEventArgs e) => Notice(e.Name);
 
-    void OnChanged(object sender, FileSystemEventArgs e)
+    void OnRenamed(object sender, RenamedEventArgs e) => Notice(e.Name);
+
+    void Notice(string? name)
     {
-        if (e.Name != null && _names.Contains(e.Name)) Interlocked.Exchange(ref _changed, 1);
+        if (name != null && _names.Contains(name) && Interlocked.Exchange(ref _posted, 1) == 0) Engine.MainThread.Post(_run);
     }
 
-    void OnRenamed(object sender, RenamedEventArgs e)
+    void Run()
     {
-        if (e.Name != null && _names.Contains(e.Name)) Interlocked.Exchange(ref _changed, 1);
+        Volatile.Write(ref _posted, 0);
+        _onChange();
     }
 
     void OnError(object sender, ErrorEventArgs e) =>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine.Hosting;
+using Engine.Services;
 using Engine.Storage;
 
 namespace fluidsim.Platform;
@@ -8,8 +9,6 @@ namespace fluidsim.Platform;
 public static class WallpaperCommands
 {
     public const string StopFlag = "--stop-wallpaper";
-
-    public static readonly HostOptions.AppSwitch StopSwitch = new(StopFlag, "end the running desktop wallpaper (exit 0 also when none runs)");
 
     /// <summary>Ends the wallpaper of the data folder. Exit 0 when none runs any more, 1 when it could not be ended.</summary>
     public static int Stop(HostOptions options, TextWriter output, TextWriter error)
@@ -34,23 +33,37 @@ public static class WallpaperCommands
     }
 
     /// <summary>
-    /// Runs this process as the wallpaper: takes the lock (ending a wallpaper that runs), starts in the
-    /// main scene (the app has passed the privacy gate before it offered the wallpaper), runs the host,
-    /// and gives the lock back when the window closes or the process is asked to end.
+    /// Before a wallpaper run opens its window: keeps a request to end that comes from now on, takes
+    /// the lock (ending a wallpaper that runs), logs to a file of its own (the app may be writing
+    /// <c>fluidsim.log</c> at the same time) and adds the platform side to the main scene. Disposing
+    /// the result gives the lock back. Other runs need nothing: null.
     /// </summary>
-    public static int Run(HostOptions options, Func<HostOptions, int> runHost, TextWriter error)
+    public static IDisposable? BeforeRun(HostOptions options)
     {
-        HostRunner.ConfigureServices(options);
+        if (options.Mode != HostMode.Wallpaper) return null;
         // A newer wallpaper may ask this one to end as soon as the lock names it, even before the
         // window is up: the request is kept and the host ends at its first frame, cleanly.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
-        using var held = WallpaperLock.Take(DataFolder.Path, out string? problem);
+        var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
+        var held = WallpaperLock.Take(DataFolder.Path, out string? problem);
         if (held == null)
         {
-            error.WriteLine($"fluidsim: cannot start the wallpaper: {problem}");
-            return 1;
+            term.Dispose();
+            throw new HostStartException($"cannot start the wallpaper: {problem}");
         }
-        options.SceneName ??= MainScene.Name;
-        return runHost(options);
+        Log.AttachFile(DataFolder.Combine(LogFileName));
+        WallpaperService.InstallOnMainScene();
+        return new Session(held, term);
+    }
+
+    /// <summary>The wallpaper process's log file in the data folder.</summary>
+    public const string LogFileName = "wallpaper.log";
+
+    sealed class Session(IDisposable held, IDisposable term) : IDisposable
+    {
+        public void Dispose()
+        {
+            held.Dispose();
+            term.Dispose();
+        }
     }
 }

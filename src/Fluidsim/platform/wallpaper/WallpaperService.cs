@@ -34,7 +34,7 @@ public sealed class WallpaperService : Component
         _visibilityHandler = OnVisibilityChanged;
         WindowVisibility.Changed += _visibilityHandler;
         var profile = DataManager.Instance;
-        _watcher = new SharedFilesWatcher(DataFolder.Path, Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName);
+        _watcher = new SharedFilesWatcher(DataFolder.Path, ApplySharedFiles, Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName);
     }
 
     void OnVisibilityChanged(bool visible)
@@ -43,11 +43,12 @@ public sealed class WallpaperService : Component
         PlatformMessages.Send(target, "TriggerVisible", visible ? "true" : "false");
     }
 
-    protected override void Update()
+    void ApplySharedFiles()
     {
-        if (_watcher == null || !_watcher.TakeChange()) return;
+        if (IsDestroyed) return;
         Preferences.Load(DataFolder.Path);
         DataManager.Instance.ReloadFromFile();
+        Log.Info("Wallpaper: the settings or the colour mode changed in the data folder; applying them.");
         PlatformMessages.Send(target, "TriggerIsWallpaper", "settings changed");
     }
 
