@@ -6,7 +6,7 @@ namespace Engine.Storage;
 /// <summary>
 /// Integer key-value preferences kept in one JSON object file, keys in the order they were first set.
 /// The file is read once when the store is created and written (atomically) only by <see cref="Save"/>.
-/// A damaged file is moved aside as "&lt;name&gt;.bad" and the store starts empty.
+/// A damaged file is kept aside as "&lt;name&gt;.bad-&lt;UTC time&gt;" and the store starts empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -15,6 +15,9 @@ public sealed class PreferenceStore
     readonly OrderedDictionary<string, int> _values = new(StringComparer.Ordinal);
 
     public string FilePath { get; }
+
+    // The file exists but could not be read at start.
+    bool _unreadable;
 
     /// <summary>Opens the store at the given file, reading it if it exists.</summary>
     public PreferenceStore(string filePath)
@@ -58,9 +61,15 @@ public sealed class PreferenceStore
 
     public void DeleteAll() => _values.Clear();
 
-    /// <summary>Writes all values to the file at once. False (an error is logged) if the write failed.</summary>
+    /// <summary>
+    /// Writes all values to the file at once. False (an error is logged) if the write failed, and false
+    /// without a write when the file could not be read at start.
+    /// </summary>
     public bool Save()
     {
+        // A file that exists but could not be read may still be sound: it is never replaced by what is
+        // in memory (the load said so once).
+        if (_unreadable) return false;
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -90,7 +99,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot read preferences {FilePath}: {e.Message}; starting with none.");
+            _unreadable = true;
+            Log.Error($"Cannot read preferences {FilePath}: {e.Message}; starting with none and leaving the file as it is (nothing is saved over it).");
             return;
         }
 
@@ -98,16 +108,10 @@ public sealed class PreferenceStore
         if (problem == null) return;
 
         _values.Clear();
-        string aside = FilePath + ".bad";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            Log.Warning($"Preferences file {FilePath} is damaged ({problem}); moved it to {aside} and started with none.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); started with none.");
-        }
+        string? aside = DamagedFiles.KeepAside(FilePath, out string? moveError);
+        Log.Warning(aside != null
+            ? $"Preferences file {FilePath} is damaged ({problem}); kept it as {aside} and started with none."
+            : $"Preferences file {FilePath} is damaged ({problem}) and could not be kept aside ({moveError}); started with none.");
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is sound.</summary>
@@ -128,6 +132,11 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             return "not valid JSON: " + e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            // A key with an escape that is no text (a lone surrogate such as \ud800).
+            return "a key is not valid text";
         }
     }
 }
