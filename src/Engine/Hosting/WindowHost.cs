@@ -22,15 +22,18 @@ public sealed unsafe class WindowHost : IDisposable
         {
             // The desktop window type keeps the window below all others, undecorated, out of the
             // taskbar; it never takes the keyboard. (Not full-screen: window managers raise full-screen
-            // windows above the rest.) Shown once it covers the primary display.
+            // windows above the rest.)
             SDL_SetHint("SDL_X11_WINDOW_TYPE", "_NET_WM_WINDOW_TYPE_DESKTOP");
-            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_NOT_FOCUSABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_NOT_FOCUSABLE;
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         WindowVisibility.Reset();
-        _ctx = new SdlGlContext(title, width, height, flags, videoDriver: null);
-        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        // Created hidden, so that coverage is watched before the window first maps (the X server
+        // reports visibility only when it changes).
+        _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
         _coverage = X11Visibility.TryStart(_ctx.Window);
+        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        SDL_ShowWindow(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
@@ -53,8 +56,6 @@ public sealed unsafe class WindowHost : IDisposable
             SDL_SetWindowSize(window, bounds.w, bounds.h);
         }
         else Services.Log.Warning($"The primary display's size is unknown ({SDL_GetError()}); keeping the window's size.");
-        SDL_ShowWindow(window);
-        SDL_SyncWindow(window);
     }
 
     void UpdateScreenMetrics()
@@ -79,9 +80,10 @@ public sealed unsafe class WindowHost : IDisposable
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
             if (resized) UpdateScreenMetrics();
             _coverage?.Poll();
-            if (!WindowVisibility.IsVisible)
+            if (!WindowVisibility.IsVisible && Time.FrameCount > 0)
             {
                 // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes.
+                // (The first frame always runs, so the scene has started when the window shows.)
                 SDL_WaitEventTimeout(null, 100);
                 last = clock.Elapsed.TotalSeconds;
                 continue;

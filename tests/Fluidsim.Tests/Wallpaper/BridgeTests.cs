@@ -68,7 +68,7 @@ public class BridgeTests(GlHost gl)
             Assert.Equal(PanelState.Hidden, s.Panel.State);
             Assert.True(s.Colors.AllColors);
             // The saved settings are applied, since the profile says they count.
-            Assert.Equal((40, 16), (s.Sim.CURL, s.Sim.SIM_RESOLUTION));
+            Assert.Equal((40, 0.0125f), (s.Sim.CURL, s.Sim.dt));
             // Muted in memory only: the file keeps the volume until the profile is next saved.
             Assert.Equal(0.75f, ProfileJson.Read(File.ReadAllText(scope.ProfilePath)).MusicValue);
         });
@@ -166,7 +166,7 @@ public class ServiceTests(GlHost gl)
                 h.RunFrames(1);
             }
             Assert.True(s.Colors.AllColors, "the colour mode was not picked up");
-            Assert.Equal((40, 16), (s.Sim.CURL, s.Sim.SIM_RESOLUTION));
+            Assert.Equal((40, 0.0125f), (s.Sim.CURL, s.Sim.dt));
             Assert.Equal(0f, SoundSystem.MusicVolume);
         });
     }

@@ -66,12 +66,13 @@ internal sealed class WallpaperProcesses : IDisposable
         return new StreamReader(s).ReadToEnd();
     }
 
-    public static void WaitFor(Func<bool> condition, string what, double seconds = 60)
+    /// <summary>Polls until the condition holds; on a time-out fails with <paramref name="what"/> and what <paramref name="then"/> tells.</summary>
+    public static void WaitFor(Func<bool> condition, string what, double seconds = 60, Func<string>? then = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > until) Assert.Fail($"timed out waiting until {what}");
+            if (DateTime.UtcNow > until) Assert.Fail($"timed out waiting until {what}\n{then?.Invoke()}");
             Thread.Sleep(50);
         }
     }

@@ -89,7 +89,8 @@ public class X11Tests
         // A window over all of it: the wallpaper stops drawing; gone again: it draws again.
         using (var cover = x.Client("xmessage", "-geometry", "640x480+0+0", "covering"))
         {
-            WallpaperProcesses.WaitFor(() => wallpapers.Log.Contains("Wallpaper: covered"), "the wallpaper noticed it is covered\n" + wallpapers.Log);
+            WallpaperProcesses.WaitFor(() => wallpapers.Log.Contains("Wallpaper: covered"), "the wallpaper noticed it is covered",
+                then: () => wallpapers.Log + x.Tool("xwininfo", "-root", "-tree") + wallpapers.Output);
             cover.Kill();
         }
         WallpaperProcesses.WaitFor(() => wallpapers.Log.Contains("Wallpaper: shown"), "the wallpaper noticed it is shown again\n" + wallpapers.Log);

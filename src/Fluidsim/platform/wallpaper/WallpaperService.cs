@@ -33,6 +33,8 @@ public sealed class WallpaperService : Component
         PlatformMessages.Send(target, "TriggerIsWallpaper", "true");
         _visibilityHandler = OnVisibilityChanged;
         WindowVisibility.Changed += _visibilityHandler;
+        // Covered before this first frame: the change was reported before anyone listened.
+        if (!WindowVisibility.IsVisible) OnVisibilityChanged(false);
         var profile = DataManager.Instance;
         _watcher = new SharedFilesWatcher(DataFolder.Path, ApplySharedFiles, Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName);
     }
