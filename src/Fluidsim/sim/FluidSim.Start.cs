@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Tarvel.PanelSystem;
 
 namespace fluidsim.Simulation;
 
@@ -25,11 +26,12 @@ public sealed partial class FluidSim : IGame
         if (LWPSetup != null && LWPSetup.isFirstStart)
         {
             HideCurrentPanelInstantly();
-            HideBannerForWallpaper();
+            var ads = AdmobController.Instance;
+            if (ads != null) ads.IsBannerVisible = false;
         }
         else
         {
-            StartAds();
+            AdmobController.Instance?.InitStart();
             AnalyticTarvel.Instance.Init();
             ShowLoadingPanel();
             if (musicAudioClip != null)
@@ -41,7 +43,7 @@ public sealed partial class FluidSim : IGame
         }
 
         ApplySettings();
-        RefreshSettingRows();
+        ScreenGame.Instance?.InitParameters();
         StartFluidsAnimation();
     }
 
@@ -116,15 +118,6 @@ public sealed partial class FluidSim : IGame
     /// <summary>The panel manager hides the current screen without a transition.</summary>
     partial void HideCurrentPanelInstantly();
 
-    /// <summary>When the ad controller exists, its banner is hidden.</summary>
-    partial void HideBannerForWallpaper();
-
-    /// <summary>When the ad controller exists, all ads start up.</summary>
-    partial void StartAds();
-
     /// <summary>The panel manager opens the loading screen.</summary>
     partial void ShowLoadingPanel();
-
-    /// <summary>The game screen brings every settings row up to the current values.</summary>
-    partial void RefreshSettingRows();
 }
