@@ -194,7 +194,10 @@ public class MutatedInputTests(ITestOutputHelper output)
             catch (TouchScriptException e)
             {
                 Assert.Matches(@"^fuzz\.txt:\d+: ", e.Message);
-                Assert.True(e.Message.Length < 1000, $"error message of {e.Message.Length} characters");
+                // As the console prints it: one line of readable length however long the bad token.
+                string line = ConsoleLine.Of(e.Message);
+                Assert.DoesNotContain('\n', line);
+                Assert.True(line.Length <= ConsoleLine.MaxLine + 40, $"error line of {line.Length} characters");
             }
         });
     }
