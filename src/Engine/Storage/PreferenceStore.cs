@@ -16,6 +16,9 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>Whether values were set or deleted since the file was read or last saved.</summary>
+    public bool HasUnsavedChanges { get; private set; }
+
     /// <summary>Opens the store at the given file, reading it if it exists.</summary>
     public PreferenceStore(string filePath)
     {
@@ -47,16 +50,22 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
+        HasUnsavedChanges = true;
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values.Remove(key);
+        if (_values.Remove(key)) HasUnsavedChanges = true;
     }
 
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        if (_values.Count > 0) HasUnsavedChanges = true;
+        _values.Clear();
+    }
 
     /// <summary>Writes all values to the file at once. False (an error is logged) if the write failed.</summary>
     public bool Save()
@@ -71,6 +80,7 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
+            HasUnsavedChanges = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

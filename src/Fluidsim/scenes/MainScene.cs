@@ -21,6 +21,7 @@ public static class MainScene
         var sim = BuildSimulation();
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
+        MainScenePanels.Build(sim);
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
         parameters.fluidSim = sim;

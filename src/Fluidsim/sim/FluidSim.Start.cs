@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Tarvel.PanelSystem;
 
 namespace fluidsim.Simulation;
 
@@ -8,6 +9,9 @@ public sealed partial class FluidSim : IGame
 {
     /// <summary>The music clip (an Ogg Vorbis file) played from the start of the app; may be absent.</summary>
     public string? musicAudioClip;
+
+    /// <summary>The screens of the scene: the loading screen opens at the app start, the current screen closes for the wallpaper.</summary>
+    public PanelManager? panelManager;
 
     /// <summary>
     /// Starts the simulation for the game: new targets, touches on, then the app start (ads, analytics,
@@ -23,14 +27,14 @@ public sealed partial class FluidSim : IGame
         ReadWallpaperStart(ref isWallpaper);
         if (isWallpaper)
         {
-            HideCurrentPanelInstantly();
+            panelManager?.HideCurrentPanel(true);
             HideBannerForWallpaper();
         }
         else
         {
             StartAds();
             AnalyticTarvel.Instance.Init();
-            ShowLoadingPanel();
+            panelManager?.ShowLoading();
             if (musicAudioClip != null)
             {
                 // The music starts silent; the game screen raises it to the saved volume when shown.
@@ -115,17 +119,11 @@ public sealed partial class FluidSim : IGame
     /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
     partial void ReadWallpaperStart(ref bool isWallpaper);
 
-    /// <summary>The panel manager hides the current screen without a transition.</summary>
-    partial void HideCurrentPanelInstantly();
-
     /// <summary>When the ad controller exists, its banner is hidden.</summary>
     partial void HideBannerForWallpaper();
 
     /// <summary>When the ad controller exists, all ads start up.</summary>
     partial void StartAds();
-
-    /// <summary>The panel manager opens the loading screen.</summary>
-    partial void ShowLoadingPanel();
 
     /// <summary>The game screen brings every settings row up to the current values.</summary>
     partial void RefreshSettingRows();
