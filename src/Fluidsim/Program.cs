@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Scene;
 using fluidsim.Simulation;
+using Tarvel.PanelSystem;
 
 namespace fluidsim;
 
@@ -9,6 +10,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var rest = DyeAndAutoScene.TakePaletteOption(args, out int? palette, out string? error);
+        PanelType? screen = null;
+        string? uiDump = null;
+        if (rest != null) rest = ScreenOptions.Take(rest, out screen, out uiDump, out error);
         var options = rest == null ? null : HostOptions.Parse(rest, out error, AppSwitches);
         if (options == null)
         {
@@ -31,6 +35,7 @@ public static class Program
             return 2;
         }
         DyeAndAutoScene.Apply(options, palette);
+        ScreenOptions.Apply(options, screen, uiDump);
         if (options.Switches.Contains("--gallery")) options.SceneName = GalleryScene.Name;
         return HostRunner.Run(options, RegisterScenes);
     }

@@ -9,6 +9,18 @@ namespace Engine.Hosting;
 /// </summary>
 public static class HostRunner
 {
+    /// <summary>
+    /// Raised once when a run ends, after its last frame and before the scene shuts down (headless:
+    /// the frames are done; window: it was closed or the app quit), so that tools can look at it.
+    /// </summary>
+    public static event Action? RunEnding;
+
+    static void RaiseRunEnding()
+    {
+        try { RunEnding?.Invoke(); }
+        catch (Exception e) { Log.Error($"at the end of the run: {e.Message}"); }
+    }
+
     public static int Run(HostOptions options, Action registerScenes)
     {
         ConfigureServices(options);
@@ -28,6 +40,7 @@ public static class HostRunner
                     using var host = new HeadlessHost(options.Width, options.Height);
                     if (!StartFirstScene(options, registerScenes)) return 2;
                     host.RunFrames(options.Frames, script);
+                    RaiseRunEnding();
                     if (options.ScreenshotPath != null)
                     {
                         host.Capture(options.ScreenshotPath);
@@ -46,6 +59,7 @@ public static class HostRunner
                         System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     if (!StartFirstScene(options, registerScenes)) return 2;
                     host.Run();
+                    RaiseRunEnding();
                     return 0;
                 }
                 default:

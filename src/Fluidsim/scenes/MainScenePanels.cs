@@ -42,8 +42,15 @@ public static partial class MainScenePanels
     /// <summary>Builds the screens for <paramref name="sim"/> and gives it the panel manager.</summary>
     public static PanelManager Build(FluidSim sim)
     {
+        var manager = Build(sim.colorController);
+        sim.panelManager = manager;
+        return manager;
+    }
+
+    /// <summary>The screens, their manager and the shop's keeper, choosing from the catalogue of <paramref name="colors"/>.</summary>
+    internal static PanelManager Build(ColorController? colors)
+    {
         InterfaceFonts.EnsureDefault();
-        var colors = sim.colorController;
         var catalogue = colors?.database ?? FluidDatabase.Empty;
 
         var shopManager = new SceneObject("FluidShopManager").AddComponent<FluidShopManager>();
@@ -64,7 +71,6 @@ public static partial class MainScenePanels
         var manager = new SceneObject("PanelManager").AddComponent<PanelManager>();
         manager.startPanelType = StartScreen ?? PanelType.Loading;
         manager.allPanels = [menu, game, loading, shop, mode, chooseColor, notice];
-        sim.panelManager = manager;
 
         new SceneObject("PreferencesOnQuit").AddComponent<PreferencesOnQuit>();
         return manager;
@@ -81,7 +87,7 @@ public static partial class MainScenePanels
         screen.hideEffectTime = 0.6f;
         FullScreen(node.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.35f));
 
-        var emblem = UIFactory.CreateImage(node.Transform, "Emblem", new Vector2(520f, 520f), new Color(0.45f, 0.75f, 1f, 0.55f));
+        var emblem = UIFactory.CreateImage(node.Transform, "Emblem", new Vector2(520f, 520f), new Color(0.55f, 0.8f, 1f, 0.8f));
         emblem.sprite = ScreenSprites.Glow;
         emblem.raycastTarget = false;
         emblem.RectTransform.Place(new(0.5f, 0.58f), new(0.5f, 0.58f), new(0.5f, 0.5f), Vector2.Zero, new(520f, 520f));
@@ -140,7 +146,7 @@ public static partial class MainScenePanels
         var content = MovableContent(node.Transform);
         screen.movableContent = content;
 
-        Title(content.Transform, TextKeys.ModeTitle, 0.84f, 0f, 84f);
+        Title(content.Transform, TextKeys.ModeTitle, 0.86f, 0f, 84f);
         screen.oneColorMode = ModeCard(content.Transform, "OneColorMode", TextKeys.ModeOneColor, ScreenSprites.OneColor, -236f);
         screen.allColorsMode = ModeCard(content.Transform, "AllColorsMode", TextKeys.ModeAllColors, ScreenSprites.AllColors, 236f);
 
@@ -314,7 +320,7 @@ public static partial class MainScenePanels
     static Button ModeCard(Transform parent, string name, string key, Sprite drop, float x)
     {
         var bg = UIFactory.CreateImage(parent, name, Vector2.Zero, Surface, Radius);
-        bg.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 20f), new(440f, 560f));
+        bg.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 40f), new(440f, 520f));
         var button = bg.SceneObject.AddComponent<Button>();
         button.targetGraphic = bg;
         var rim = UIFactory.CreateImage(bg.Transform, "Rim", Vector2.Zero, new Color(1f, 1f, 1f, 0.12f), Radius);

@@ -21,4 +21,10 @@ public class GamePanelPlaceholder : Panel
         _setAlpha ??= a => ScreenTween.SetAlpha(canvasGroup, a);
         ScreenTween.Run(this, 0f, 1f, 0.35f, _setAlpha);
     }
+
+    protected override void InstantlyShow()
+    {
+        ScreenTween.StopAll(this);
+        ScreenTween.SetAlpha(canvasGroup, 1f);
+    }
 }

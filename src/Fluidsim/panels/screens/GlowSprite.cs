@@ -22,7 +22,7 @@ public static class GlowSprite
                 float ray = MathF.Pow(MathF.Max(0f, MathF.Cos(angle * rays * 0.5f)), 6f);
                 float fade = 1f - r;
                 float halo = MathF.Exp(-r * r * 9f);
-                float a = Math.Clamp(ray * fade * fade * 0.75f + halo * 0.85f, 0f, 1f);
+                float a = Math.Clamp(ray * fade * 0.9f + halo * 0.9f, 0f, 1f);
                 int o = (y * size + x) * 4;
                 rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                 rgba[o + 3] = (byte)(a * 255f + 0.5f);

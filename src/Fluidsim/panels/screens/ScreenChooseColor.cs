@@ -33,6 +33,12 @@ public class ScreenChooseColor : ScreenShop
         ScreenTween.Run(this, 1f, 0f, ShowEffectTime, _move);
     }
 
+    protected override void InstantlyShow()
+    {
+        base.InstantlyShow();
+        Move(0f);
+    }
+
     protected override void BeginHideProcess()
     {
         ScreenTween.StopAll(this);

@@ -138,6 +138,15 @@ public class ScreenChooseMode : Panel
         }
     }
 
+    /// <summary>Shown at once (a screen opened directly): the end of either show.</summary>
+    protected override void InstantlyShow()
+    {
+        ScreenTween.StopAll(this);
+        ScreenTween.SetAlpha(canvasGroup, 1f);
+        Move(0f);
+        showingWithMovement = false;
+    }
+
     protected override void BeginHideProcess()
     {
         ScreenTween.StopAll(this);

@@ -96,6 +96,13 @@ public class ScreenShop : Panel
         FadeCanvas(0f, 1f, ShowEffectTime, endsHide: false);
     }
 
+    /// <summary>Shown at once (a screen opened directly): the end of the fade-in.</summary>
+    protected override void InstantlyShow()
+    {
+        ScreenTween.StopAll(this);
+        ScreenTween.SetAlpha(canvasGroup, 1f);
+    }
+
     protected override void BeginHideProcess()
     {
         ScreenTween.StopAll(this);
