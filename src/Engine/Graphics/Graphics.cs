@@ -11,18 +11,20 @@ public static class Graphics
 
     /// <summary>
     /// Draws a full-screen pass of <paramref name="material"/> into <paramref name="target"/>
-    /// (the screen when null). When <paramref name="source"/> is given it is bound as "_MainTex".
+    /// (the screen when null), blended onto it as <paramref name="blend"/> says. When
+    /// <paramref name="source"/> is given it is bound as "_MainTex".
     /// </summary>
-    public static void Blit(Texture? source, RenderTexture? target, Material material)
+    public static void Blit(Texture? source, RenderTexture? target, Material material, BlendMode blend = BlendMode.Opaque)
     {
         if (source != null) material.SetTexture("_MainTex", source);
         BindTarget(target);
-        material.Apply();
+        material.Apply(blend);
         GraphicsDevice.DrawFullscreenTriangle();
     }
 
     /// <summary>A full-screen pass without a source.</summary>
-    public static void Blit(RenderTexture? target, Material material) => Blit(null, target, material);
+    public static void Blit(RenderTexture? target, Material material, BlendMode blend = BlendMode.Opaque) =>
+        Blit(null, target, material, blend);
 
     /// <summary>Copies a texture into a target, resampled bilinearly when the sizes differ.</summary>
     public static void Copy(Texture source, RenderTexture? target)

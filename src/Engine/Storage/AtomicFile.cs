@@ -58,16 +58,59 @@ public static class AtomicFile
     /// <summary>
     /// The temporary file next to the target: hidden, and unique to this process so that two processes
     /// sharing the data folder (the app and its wallpaper) never write the same one. A file left by a
-    /// writer that died is simply overwritten by the next write.
+    /// writer that died is removed at the next start (<see cref="RemoveStaleTemporaries"/>).
     /// </summary>
     internal static string TempPathFor(string fullPath) =>
         Path.Combine(Path.GetDirectoryName(fullPath)!,
             "." + Path.GetFileName(fullPath) + "."
             + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
 
-    static void TryDelete(string path)
+    /// <summary>
+    /// Removes the temporary files that writers which died before their rename left in the folder
+    /// (".&lt;name&gt;.&lt;pid&gt;.tmp" of a process that no longer runs). Those of live processes are
+    /// writes in progress and stay. Returns the names removed.
+    /// </summary>
+    public static List<string> RemoveStaleTemporaries(string folder)
     {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var removed = new List<string>();
+        string[] candidates;
+        try { candidates = Directory.GetFiles(folder, ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
+        foreach (string file in candidates)
+        {
+            if (!TryOwnerPid(Path.GetFileName(file), out int pid) || IsRunning(pid)) continue;
+            if (TryDelete(file)) removed.Add(Path.GetFileName(file));
+        }
+        return removed;
+    }
+
+    // ".<name>.<pid>.tmp" → pid
+    static bool TryOwnerPid(string fileName, out int pid)
+    {
+        pid = 0;
+        string stem = fileName[..^".tmp".Length];
+        int dot = stem.LastIndexOf('.');
+        return dot > 1 && int.TryParse(stem.AsSpan(dot + 1), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out pid) && pid > 0;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

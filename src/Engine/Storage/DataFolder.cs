@@ -4,7 +4,8 @@ namespace Engine.Storage;
 /// The persistent data folder: preferences, the profile, the log and screenshots live here.
 /// Resolved in this order: the folder given to <see cref="Configure"/> (the host passes --data-dir),
 /// the environment variable FLUIDSIM_DATA_DIR, $XDG_DATA_HOME/fluidsim, ~/.local/share/fluidsim.
-/// The folder is created the first time <see cref="Path"/> is read.
+/// The folder is created the first time <see cref="Path"/> is read; temporary files that a writer killed
+/// before its rename left there are removed then.
 /// </summary>
 public static class DataFolder
 {
@@ -37,12 +38,21 @@ public static class DataFolder
         {
             lock (Gate)
             {
-                _resolved ??= Resolve(_override,
+                if (_resolved != null)
+                {
+                    Directory.CreateDirectory(_resolved);
+                    return _resolved;
+                }
+                string resolved = Resolve(_override,
                     Environment.GetEnvironmentVariable(EnvironmentVariable),
                     Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
                     Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-                Directory.CreateDirectory(_resolved);
-                return _resolved;
+                Directory.CreateDirectory(resolved);
+                _resolved = resolved;
+                var stale = AtomicFile.RemoveStaleTemporaries(resolved);
+                if (stale.Count > 0)
+                    Engine.Services.Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write in {resolved}: {string.Join(", ", stale)}");
+                return resolved;
             }
         }
     }

@@ -6,7 +6,7 @@ namespace Engine.Storage;
 /// <summary>
 /// Integer key-value preferences kept in one JSON object file, keys in the order they were first set.
 /// The file is read once when the store is created and written (atomically) only by <see cref="Save"/>.
-/// A damaged file is moved aside as "&lt;name&gt;.bad" and the store starts empty.
+/// A damaged file is kept aside as "&lt;name&gt;.bad-&lt;UTC time&gt;" and the store starts empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -18,6 +18,9 @@ public sealed class PreferenceStore
 
     /// <summary>Whether values were set or deleted since the file was read or last saved.</summary>
     public bool HasUnsavedChanges { get; private set; }
+
+    // The file exists but could not be read at start.
+    bool _unreadable;
 
     /// <summary>Opens the store at the given file, reading it if it exists.</summary>
     public PreferenceStore(string filePath)
@@ -67,9 +70,15 @@ public sealed class PreferenceStore
         _values.Clear();
     }
 
-    /// <summary>Writes all values to the file at once. False (an error is logged) if the write failed.</summary>
+    /// <summary>
+    /// Writes all values to the file at once. False (an error is logged) if the write failed, and false
+    /// without a write when the file could not be read at start.
+    /// </summary>
     public bool Save()
     {
+        // A file that exists but could not be read may still be sound: it is never replaced by what is
+        // in memory (the load said so once).
+        if (_unreadable) return false;
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -100,7 +109,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot read preferences {FilePath}: {e.Message}; starting with none.");
+            _unreadable = true;
+            Log.Error($"Cannot read preferences {FilePath}: {e.Message}; starting with none and leaving the file as it is (nothing is saved over it).");
             return;
         }
 
@@ -108,16 +118,10 @@ public sealed class PreferenceStore
         if (problem == null) return;
 
         _values.Clear();
-        string aside = FilePath + ".bad";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            Log.Warning($"Preferences file {FilePath} is damaged ({problem}); moved it to {aside} and started with none.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); started with none.");
-        }
+        string? aside = DamagedFiles.KeepAside(FilePath, out string? moveError);
+        Log.Warning(aside != null
+            ? $"Preferences file {FilePath} is damaged ({problem}); kept it as {aside} and started with none."
+            : $"Preferences file {FilePath} is damaged ({problem}) and could not be kept aside ({moveError}); started with none.");
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is sound.</summary>
@@ -138,6 +142,11 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             return "not valid JSON: " + e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            // A key with an escape that is no text (a lone surrogate such as \ud800).
+            return "a key is not valid text";
         }
     }
 }

@@ -1,5 +1,6 @@
-using System.Globalization;
+using Engine;
 using Engine.Audio;
+using Engine.Graphics;
 using Engine.Services;
 using Engine.Storage;
 
@@ -8,8 +9,10 @@ namespace fluidsim;
 /// <summary>
 /// The profile store: one <see cref="GameData"/> in memory, mirrored as &lt;profileName&gt;.json in the
 /// data folder. Loaded (or created from the starting profile) when the store starts; written whole,
-/// atomically, whenever a caller saves. A file that cannot be read or parsed is kept aside and the
-/// store starts as on a first launch; a failed write is logged and the profile stays in memory.
+/// atomically, whenever a caller saves. A damaged file is kept aside and the store starts as on a first
+/// launch; a file that cannot be read (no permission) is left alone and never written over; a failed
+/// write is logged and the profile stays in memory. Values no settings row can produce are brought
+/// into range at load (<see cref="SettingLimits"/>), one warning each.
 /// </summary>
 public class DataManager : Singleton<DataManager>
 {
@@ -71,22 +74,28 @@ public class DataManager : Singleton<DataManager>
 
     // ---- file ----
 
+    // Set when the file exists but could not be read: it may be sound, so nothing is written over it.
+    string? _unreadable;
+
     /// <summary>Writes the profile to <see cref="FilePath"/> now, replacing the file.</summary>
     public void Save() => TrySave();
 
+    /// <summary>Whether the profile reached the file; a failure is logged and the profile stays in memory.</summary>
     bool TrySave()
     {
-        string text;
+        if (_unreadable != null) return false;
+        string path = FilePath;
         try
         {
-            text = ProfileJson.Write(data);
+            AtomicFile.WriteAllBytes(path, ProfileJson.WriteUtf8(data));
+            return true;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Log.Error($"Profile not saved: {e.Message}");
+            // I/O failures, and a record the format cannot hold (a string that is not valid text).
+            Log.Error($"Profile not saved to {path}: {e.Message}; the changes stay in memory only.");
             return false;
         }
-        return TextFiles.Write(FilePath, text);
     }
 
     void Load()
@@ -97,28 +106,42 @@ public class DataManager : Singleton<DataManager>
             Clear();
             return;
         }
-        if (!TryRead(path, out var loaded, out string? problem))
+        if (!TextFiles.TryRead(path, out string? text, out string? readError))
         {
-            string? aside = SetAside(path);
+            if (readError == null)
+            {
+                Clear();
+                return;
+            }
+            _unreadable = readError;
+            data = ProfileJson.Copy(StartingProfile);
+            UpdateRuntimeByLoadedData();
+            Log.Error($"Profile {path} cannot be read ({readError}); running on the starting profile in memory, "
+                + "and nothing is written over the file (changes in this run are not saved).");
+            return;
+        }
+        if (!TryParse(text!, out var loaded, out string? problem))
+        {
+            string? aside = DamagedFiles.KeepAside(path, out string? moveError);
             Log.Warning(aside != null
                 ? $"Profile {path} is damaged ({problem}); kept it as {aside} and started a new profile."
-                : $"Profile {path} is damaged ({problem}) and could not be kept aside; starting a new profile.");
+                : $"Profile {path} is damaged ({problem}) and could not be kept aside ({moveError}); starting a new profile.");
             Clear();
             return;
         }
         data = loaded;
+        foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
+            Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
         UpdateRuntimeByLoadedData();
     }
 
-    static bool TryRead(string path, out GameData result, out string? problem)
+    // The largest target resolution the GPU holds on this screen; without a GPU nothing is allocated, so no limit.
+    static int LargestResolution() => GraphicsDevice.IsReady
+        ? SettingLimits.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
+        : int.MaxValue;
+
+    static bool TryParse(string text, out GameData result, out string? problem)
     {
-        result = null!;
-        string? text = TextFiles.Read(path);
-        if (text == null)
-        {
-            problem = "cannot be read";
-            return false;
-        }
         try
         {
             result = ProfileJson.Read(text);
@@ -127,29 +150,13 @@ public class DataManager : Singleton<DataManager>
         }
         catch (ProfileFormatException e)
         {
+            result = null!;
             problem = e.Message;
             return false;
         }
     }
 
-    /// <summary>Renames a damaged profile to &lt;name&gt;.bad-&lt;UTC time&gt;; returns the new path, or null if that failed.</summary>
-    static string? SetAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + ".bad-" + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = path + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot move {path} aside: {e.Message}");
-            return null;
-        }
-    }
+    GameData StartingProfile => defaultProfile?.profileData ?? new GameData();
 
     /// <summary>
     /// Replaces the profile by the starting profile (the default profile, or a fresh one) and writes it.
@@ -158,18 +165,13 @@ public class DataManager : Singleton<DataManager>
     /// </summary>
     public void Clear()
     {
-        data = defaultProfile?.profileData ?? new GameData();
+        data = StartingProfile;
         bool written = TrySave();
-        if (written && TryRead(FilePath, out var back, out _))
-        {
-            data = back;
-            UpdateRuntimeByLoadedData();
-        }
+        if (written && TextFiles.TryRead(FilePath, out string? back, out _) && TryParse(back!, out var read, out _))
+            data = read;
         else
-        {
             data = ProfileJson.Copy(data);
-            UpdateRuntimeByLoadedData();
-        }
+        UpdateRuntimeByLoadedData();
         SetSoundValue(data.SoundValue, false);
     }
 

@@ -18,15 +18,21 @@ namespace fluidsim;
 /// </summary>
 public static partial class MainScenePanels
 {
-    /// <summary>The screen the scene opens at, instantly (tooling); none = the loading screen, the user's path.</summary>
-    public static PanelType? StartScreen { get; set; }
+    /// <summary>Names of <c>--screen</c>, in the order of <see cref="ScreenTypes"/>.</summary>
+    public static readonly string[] ScreenNames = ["loading", "menu", "mode", "color", "shop", "game"];
+    static readonly PanelType[] ScreenTypes =
+        [PanelType.Loading, PanelType.Menu, PanelType.ChooseMode, PanelType.ChooseColor, PanelType.Shop, PanelType.Game];
 
-    /// <summary>Names of <c>--screen</c> and the panels they open.</summary>
-    public static readonly (string Name, PanelType Type)[] ScreenNames =
+    /// <summary>
+    /// The screen the scene opens at: the one <c>--screen</c> names, the game screen for the
+    /// automatic-mode and palette options, otherwise the loading screen (the user's path).
+    /// </summary>
+    public static PanelType StartScreen(AppOptions options)
     {
-        ("loading", PanelType.Loading), ("menu", PanelType.Menu), ("mode", PanelType.ChooseMode),
-        ("color", PanelType.ChooseColor), ("shop", PanelType.Shop), ("game", PanelType.Game),
-    };
+        int i = options.Screen == null ? -1 : Array.IndexOf(ScreenNames, options.Screen);
+        if (i >= 0) return ScreenTypes[i];
+        return options.AutoMode || options.PaletteId != null ? PanelType.Game : PanelType.Loading;
+    }
 
     // The look: dark translucent surfaces, white text, one accent colour.
     static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
@@ -69,7 +75,7 @@ public static partial class MainScenePanels
         var notice = BuildOpenElement(root, shopManager);
 
         var manager = new SceneObject("PanelManager").AddComponent<PanelManager>();
-        manager.startPanelType = StartScreen ?? PanelType.Loading;
+        manager.startPanelType = StartScreen(AppOptions.Current);
         manager.allPanels = [menu, game, loading, shop, mode, chooseColor, notice];
 
         new SceneObject("PreferencesOnQuit").AddComponent<PreferencesOnQuit>();

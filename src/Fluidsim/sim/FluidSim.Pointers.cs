@@ -154,7 +154,7 @@ public sealed partial class FluidSim
     /// </summary>
     public void Splat(RenderTexture target, RenderTexture destination, float x, float y, float dx, float dy)
     {
-        var m = SplatMaterial!;
+        var m = passes!.SplatMaterial;
         m.SetTexture("uTarget", target);
         m.SetFloat("aspectRatio", m_screenWidth / (float)m_screenHeight);
         m.SetVector("_point", new Vector4(x / m_screenWidth, y / m_screenHeight, 0, 0));
@@ -169,7 +169,7 @@ public sealed partial class FluidSim
     /// </summary>
     public void Splat(RenderTexture target, RenderTexture destination, Color color)
     {
-        var m = SplatMaterial!;
+        var m = passes!.SplatMaterial;
         m.SetTexture("uTarget", target);
         m.SetColor("color", color);
         Graphics.Blit(destination, m);

@@ -6,6 +6,9 @@ namespace fluidsim.Simulation;
 
 public sealed partial class FluidSim
 {
+    /// <summary>The touch impulse radius range, and the impulse radius, that every rebuild of the targets sets.</summary>
+    public const float ResetRadiusMin = 0.02f, ResetRadiusMax = 0.1f, ResetImpulseRadius = 0.18f;
+
     /// <summary>
     /// Target size for a resolution along the screen's shorter side: the longer side scaled by the
     /// screen's aspect, both rounded half to even, oriented like the screen.
@@ -30,9 +33,9 @@ public sealed partial class FluidSim
             || !Fits(nameof(BLOOM_RESOLUTION), BLOOM_RESOLUTION))
             return;
 
-        radiusMin = 0.02f;
-        radiusMax = 0.1f;
-        m_mouseImpluseRadius = 0.18f;
+        radiusMin = ResetRadiusMin;
+        radiusMax = ResetRadiusMax;
+        m_mouseImpluseRadius = ResetImpulseRadius;
 
         var sim = getResolution(SIM_RESOLUTION);
         var dye = getResolution(DYE_RESOLUTION);
