@@ -93,7 +93,10 @@ public static class Graphics
         WritePng(path, rgba, w, h, opaque: true);
     }
 
-    /// <summary>Writes bottom-up RGBA rows as a PNG.</summary>
+    /// <summary>
+    /// Writes bottom-up RGBA rows as a PNG, atomically: a failed write leaves the old file as it was and
+    /// no temporary file behind (the temporary name is this process's own).
+    /// </summary>
     public static void WritePng(string path, byte[] rgbaBottomUp, int width, int height, bool opaque)
     {
         var flipped = new byte[rgbaBottomUp.Length];
@@ -102,14 +105,8 @@ public static class Graphics
             System.Buffer.BlockCopy(rgbaBottomUp, (height - 1 - y) * stride, flipped, y * stride, stride);
         if (opaque)
             for (int i = 3; i < flipped.Length; i += 4) flipped[i] = 255;
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string tmp = full + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-        {
-            new StbImageWriteSharp.ImageWriter().WritePng(flipped, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-            stream.Flush(true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(flipped, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        Storage.AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
     }
 }

@@ -26,6 +26,10 @@ public sealed class DebugPanel : Component
 
     public Button? ResetButton;
 
+    /// <summary>The colour of an entry, and of one that could not be read (until the next refresh or a good entry).</summary>
+    public Engine.Color entryColor = Engine.Color.White;
+    public Engine.Color rejectedEntryColor = new(1f, 0.42f, 0.38f, 1f);
+
     /// <summary>A text field's row: which control, how its field is shown and stored.</summary>
     abstract class NumberRow(string name, Func<DebugPanel, InputField?> control)
     {
@@ -150,6 +154,7 @@ public sealed class DebugPanel : Component
             var field = Numbers[i].Control(this);
             if (field == null) continue;
             field.SetTextWithoutNotify(Numbers[i].Show(FluidSim, culture));
+            Mark(field, rejected: false);
             field.onEndEdit.RemoveListener(_numberWriteBacks![i]);
             field.onEndEdit.AddListener(_numberWriteBacks[i]);
         }
@@ -172,9 +177,17 @@ public sealed class DebugPanel : Component
     {
         if (FluidSim == null) return;
         var culture = CultureInfo.CurrentCulture;
-        if (row.TryStore(FluidSim, text, culture)) return;
+        bool stored = row.TryStore(FluidSim, text, culture);
+        var field = row.Control(this);
+        if (field != null) Mark(field, rejected: !stored);
+        if (stored) return;
         // The field keeps what was typed until the next refresh; the simulation keeps its value.
         string where = culture.Name.Length > 0 ? culture.Name : "invariant culture";
         Log.Warning($"debug panel: '{text}' is not {row.Kind} in {where}; {row.Name} stays {row.Show(FluidSim, culture)}");
+    }
+
+    void Mark(InputField field, bool rejected)
+    {
+        if (field.textComponent != null) field.textComponent.color = rejected ? rejectedEntryColor : entryColor;
     }
 }

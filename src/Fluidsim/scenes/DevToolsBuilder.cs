@@ -49,6 +49,8 @@ public static class DevToolsBuilder
         border.raycastTarget = false;
         var panel = bg.SceneObject.AddComponent<DebugPanel>();
         panel.FluidSim = sim;
+        panel.entryColor = theme.Text;
+        panel.rejectedEntryColor = new Color(1f, 0.42f, 0.38f, 1f);
         var p = bg.Transform;
 
         float y = Pad;

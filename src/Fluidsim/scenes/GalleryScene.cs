@@ -29,10 +29,7 @@ public static class GalleryScene
     {
         UIFonts.Default ??= GalleryFonts.Load();
 
-        var camObject = new SceneObject("Main Camera");
-        camObject.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.03f, 0.03f, 0.06f, 1f);
+        SceneCamera.Build(new Color(0.03f, 0.03f, 0.06f, 1f));
 
         var theme = UIFactory.Theme;
         var canvas = UIFactory.CreateCanvas("Gallery Canvas");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.Scene;
@@ -22,6 +21,7 @@ public static class MainScene
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
         MainScenePanels.Build(sim);
+        AdsBuilder.Build();
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
         parameters.fluidSim = sim;
@@ -35,12 +35,7 @@ public static class MainScene
     /// <summary>The camera, the quad and a <see cref="FluidSim"/> with its passes, at the simulation's own defaults.</summary>
     public static FluidSim BuildSimulation()
     {
-        var camObject = new SceneObject("Main Camera");
-        camObject.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.aspect = Screen.Width / (float)Screen.Height;
-        cam.backgroundColor = Color.Black;
+        SceneCamera.Build(Color.Black);
 
         var quad = new SceneObject("FluidQuad").AddComponent<MeshRenderer>();
 

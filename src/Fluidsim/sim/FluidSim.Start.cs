@@ -28,11 +28,12 @@ public sealed partial class FluidSim : IGame
         if (isWallpaper)
         {
             panelManager?.HideCurrentPanel(true);
-            HideBannerForWallpaper();
+            var ads = AdmobController.Instance;
+            if (ads != null) ads.IsBannerVisible = false;
         }
         else
         {
-            StartAds();
+            AdmobController.Instance?.InitStart();
             AnalyticTarvel.Instance.Init();
             panelManager?.ShowLoading();
             if (musicAudioClip != null)
@@ -118,12 +119,6 @@ public sealed partial class FluidSim : IGame
 
     /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
     partial void ReadWallpaperStart(ref bool isWallpaper);
-
-    /// <summary>When the ad controller exists, its banner is hidden.</summary>
-    partial void HideBannerForWallpaper();
-
-    /// <summary>When the ad controller exists, all ads start up.</summary>
-    partial void StartAds();
 
     /// <summary>The game screen brings every settings row up to the current values.</summary>
     partial void RefreshSettingRows();

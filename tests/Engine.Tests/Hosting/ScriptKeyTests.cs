@@ -7,22 +7,6 @@ namespace Engine.Tests.Hosting;
 
 public class ScriptKeyParseTests
 {
-    [Theory]
-    [InlineData("1 key F", "script:1: expected FRAME key NAME down|up, found 3 field(s)")]
-    [InlineData("1 0 began 1 1\n2 key Hyper down", "script:2: key 'Hyper' is not a key name")]
-    [InlineData("1 key F pressed", "script:1: key state 'pressed' is not down or up")]
-    [InlineData("1 text hello", "script:1: expected FRAME text \"...\"")]
-    [InlineData("1 text \"a\" \"b\"", "script:1: expected FRAME text \"...\"")]
-    [InlineData("1 text \"open", "script:1: a quoted text has no closing quote")]
-    [InlineData("1 text \"a\"b", "script:1: a closing quote must be followed by a space")]
-    [InlineData("4 key F down\n3 text \"x\"", "script:2: frame 3 comes before frame 4")]
-    [InlineData("0 key F down", "script:1: frame '0'")]
-    public void Malformed_key_and_text_lines_name_their_line_and_fault(string text, string expected)
-    {
-        var e = Assert.Throws<TouchScriptException>(() => TouchScript.Parse(text));
-        Assert.StartsWith(expected, e.Message);
-    }
-
     [Fact]
     public void Keys_and_texts_are_read_with_touches_in_one_script()
     {

@@ -83,11 +83,13 @@ public class DebugPanelTests(GlHost gl)
 
         Enter(field, entry);
         Assert.Equal(expected ?? before, target.GetValue(sim));
-        Assert.Equal(entry, field.text);   // kept as typed until the next refresh
+        Assert.Equal(entry, field.text);   // kept as typed until the next refresh, marked when unread
+        Assert.Equal(expected == null ? panel.rejectedEntryColor : panel.entryColor, field.textComponent!.color);
 
         panel.ResetDebugPanel();
         string shown = expected is float f ? f.ToString(CultureInfo.CurrentCulture) : target.GetValue(sim)!.ToString()!;
         Assert.Equal(shown, field.text);
+        Assert.Equal(panel.entryColor, field.textComponent.color);
         if (culture != "en-US" && expected is float) Assert.Contains(",", field.text);
         h.RunFrames(2);   // the simulation runs on with whatever was stored
     }));

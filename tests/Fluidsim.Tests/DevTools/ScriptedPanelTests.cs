@@ -59,4 +59,28 @@ public class ScriptedPanelTests(GlHost gl)
         Assert.True(panel.SceneObject.ActiveInHierarchy);
         Assert.Equal("12", curl.text);
     });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_scene_has_the_tools_in_development_builds_only_and_F1_shows_the_values_of_the_running_fluid(bool dev) => gl.Run(h =>
+    {
+        using var scope = new Fluidsim.Tests.Shell.ShellScope(dev);
+        h.Resize(135, 240);
+        Scenes.Register(0, MainScene.Name, MainScene.Build);
+        Scenes.Load(0);
+        h.RunFrames(3);
+        var panels = World.FindAll<DebugPanel>(includeInactive: true);
+        Assert.Equal(dev ? 1 : 0, panels.Count);
+        Assert.Equal(dev ? 1 : 0, World.FindAll<ScreenShot>(includeInactive: true).Count);
+        if (!dev) return;
+        var panel = panels[0];
+        Assert.False(panel.SceneObject.ActiveInHierarchy);
+        var sim = World.FindFirst<FluidSim>()!;
+        sim.BLOOM_INTENSITY = 0.25f;   // the profile and the settings have had their say by now; so has this
+        h.RunFrames(2, TouchScript.Parse("4 key F1 down\n5 key F1 up"));
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0.25f.ToString(CultureInfo.CurrentCulture), panel.BLOOM_INTENSITY!.text);
+        Assert.Equal(sim.DYE_RESOLUTION.ToString(CultureInfo.CurrentCulture), panel.DYE_RESOLUTION!.text);
+    });
 }

@@ -46,13 +46,15 @@ internal sealed class ScreensScene
     public required PanelManager Manager;
     public required ColorController Colors;
     public required FluidShopManager ShopManager;
+    /// <summary>The ad controller when the scene was loaded with ads.</summary>
+    public AdmobController? Ads;
     readonly HeadlessHost _host;
     long _finger = 100;
 
     ScreensScene(HeadlessHost host) => _host = host;
 
     /// <summary>Builds and loads the screens at 540 × 960; <paramref name="configure"/> may change scene values before the first frame.</summary>
-    public static ScreensScene Load(HeadlessHost host, FluidDatabase? catalogue = null, Action<ScreensScene>? configure = null)
+    public static ScreensScene Load(HeadlessHost host, FluidDatabase? catalogue = null, Action<ScreensScene>? configure = null, bool withAds = false)
     {
         host.Resize(540, 960);
         ScreensScene? scene = null;
@@ -65,6 +67,7 @@ internal sealed class ScreensScene
             scene = new ScreensScene(host)
             {
                 Manager = manager, Colors = colors, ShopManager = World.FindFirst<FluidShopManager>()!,
+                Ads = withAds ? AdsBuilder.Build() : null,
             };
             configure?.Invoke(scene);
         });
@@ -74,8 +77,28 @@ internal sealed class ScreensScene
 
     public T Screen<T>() where T : Panel => (T)Manager.allPanels.Single(p => p.GetType() == typeof(T));
 
-    /// <summary>Opens the loading screen as the app's start does.</summary>
-    public void Start() => Manager.ShowLoading();
+    /// <summary>Opens the loading screen as the app's start does (starting the ads first, when there are any).</summary>
+    public void Start()
+    {
+        Ads?.InitStart();
+        Manager.ShowLoading();
+    }
+
+    /// <summary>Runs frames, giving the ad network's worker thread wall-clock time, until <paramref name="done"/> holds.</summary>
+    public void AdFramesUntil(Func<bool> done, string what) => Fluidsim.Tests.Ads.AdsKit.RunUntil(_host, done, what, 2000);
+
+    /// <summary>Waits until the interstitials and a rewarded video have loaded.</summary>
+    public void AdsLoaded() => AdFramesUntil(() => Ads!.IntertitialAvailable() && Ads.interstitialStart!.IsLoaded() && Ads.IncentivizedAvailable(), "the ads to load");
+
+    /// <summary>Interstitial requests the screens made since <see cref="Requests"/> was last read.</summary>
+    public int Requests()
+    {
+        int n = ScreenAds.InterstitialRequests - _requestsSeen;
+        _requestsSeen = ScreenAds.InterstitialRequests;
+        return n;
+    }
+
+    int _requestsSeen = ScreenAds.InterstitialRequests;
 
     public void Frames(int n) => _host.RunFrames(n);
 

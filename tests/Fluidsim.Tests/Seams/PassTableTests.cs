@@ -25,11 +25,16 @@ public class PassTableTests(GlHost gl)
     [Fact]
     public void The_simulation_releases_its_passes_when_destroyed() => gl.Run(h =>
     {
+        void Run()
+        {
+            var sim = fluidsim.MainScene.BuildSimulation();
+            sim.ResetParameter();
+            h.RunFrames(2);
+            Engine.Scene.World.Clear();
+        }
+        Run();   // the engine's own programs are made on first use and kept
         int before = GraphicsDevice.LiveObjectCount;
-        var sim = fluidsim.MainScene.BuildSimulation();
-        sim.ResetParameter();
-        h.RunFrames(2);
-        Engine.Scene.World.Clear();
+        Run();
         Assert.Equal(before, GraphicsDevice.LiveObjectCount);
     });
 }

@@ -65,9 +65,11 @@ public class AppRunTests
             var run = HeadlessRunTests.RunApp(dir.Path, "--headless", "--frames", "150", "--size", "90x160", "--data-dir", dir.Path, "--screenshot", png);
             Assert.True(run.Code == 0, run.Err);
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
+            // Only the fluid counts: the bottom quarter holds the ad banner on its underlay.
+            int fluidBytes = img.Width * 3 * (img.Height * 3 / 4);
             double sum = 0;
-            foreach (byte b in img.Data) sum += b;
-            return (float)(sum / img.Data.Length);
+            for (int i = 0; i < fluidBytes; i++) sum += img.Data[i];
+            return (float)(sum / fluidBytes);
         }
 
         float automatic = Brightness(true), burstOnly = Brightness(false);
