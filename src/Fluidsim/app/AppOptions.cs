@@ -50,6 +50,7 @@ public sealed class AppOptions
             new SceneDefinition(0, GateScene.Name, GateScene.Build),
             new SceneDefinition(1, MainScene.Name, MainScene.Build),
             new SceneDefinition(100, GalleryScene.Name, GalleryScene.Build),
+            new SceneDefinition(101, AdsTryoutScene.Name, AdsTryoutScene.Build),
         ],
         Languages = ["EN", "RU", "CN", "JP", "DE", "PT"],
         CommandLine = host => new AppOptions(host).CommandLine(),

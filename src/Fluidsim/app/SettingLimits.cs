@@ -15,10 +15,20 @@ public static class SettingLimits
     /// <summary>A slider's range and whether it steps in whole numbers.</summary>
     public readonly record struct SliderRange(float Min, float Max, bool WholeNumbers);
 
+    /// <summary>
+    /// The saved radius of a save right after the targets were rebuilt (a resolution change): the reset
+    /// impulse radius as a fraction of the radius range, beyond the range's end (2 with the shipped
+    /// values); the radius slider runs up to it. Computed at run time in single precision, as the simulation's own getter does.
+    /// </summary>
+    public static readonly float RadiusAfterReset = Fraction(FluidSim.ResetImpulseRadius, FluidSim.ResetRadiusMin, FluidSim.ResetRadiusMax);
+
+    static float Fraction(float radius, float min, float max) => (radius - min) / (max - min);
+
     // ---- the sliders, one per slider binding ----
     public static readonly SliderRange Brightness = new(0f, 1f, false);
     public static readonly SliderRange Saturation = new(0f, 1f, false);
-    public static readonly SliderRange Radius = new(0f, 1f, false);
+    /// <summary>The touch radius runs past the radius range's end up to the reset impulse radius, so the start value stays reachable.</summary>
+    public static readonly SliderRange Radius = new(0f, RadiusAfterReset, false);
     public static readonly SliderRange Speed = new(0f, 1f, false);
     public static readonly SliderRange Delta = new(0f, 1f, false);
     public static readonly SliderRange DensityDiffusion = new(0f, 1f, false);
@@ -32,15 +42,6 @@ public static class SettingLimits
     public static readonly SliderRange Quality = new(1f, 4f, true);
     /// <summary>Grid resolution in steps: 1..4 is 32, 64, 128, 256.</summary>
     public static readonly SliderRange SimRes = new(1f, 4f, true);
-
-    /// <summary>
-    /// The saved radius of a save right after the targets were rebuilt (a resolution change): the reset
-    /// impulse radius as a fraction of the radius range, which lies above the slider's end (2 with the
-    /// shipped values). Computed at run time in single precision, as the simulation's own getter does.
-    /// </summary>
-    public static readonly float RadiusAfterReset = Fraction(FluidSim.ResetImpulseRadius, FluidSim.ResetRadiusMin, FluidSim.ResetRadiusMax);
-
-    static float Fraction(float radius, float min, float max) => (radius - min) / (max - min);
 
     /// <summary>Base of the dye-quality steps and the smallest dye resolution the screen sets.</summary>
     public const int DyeResolutionBase = 128;

@@ -69,6 +69,10 @@ public static class TextKeys
     public const string SettingAutoFluid = "setting_auto_fluid";
     public const string SettingMusic = "setting_music";
 
+    // The value of a switch row, shown next to its title.
+    public const string SettingOn = "setting_on";
+    public const string SettingOff = "setting_off";
+
     // Rewarded-video toasts (the keys the rewarded-video front end holds as its error and skip messages).
     public const string ToastVideoError = "toast_video_error";
     public const string ToastVideoSkipped = "toast_video_skipped";

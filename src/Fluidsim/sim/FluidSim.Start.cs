@@ -45,7 +45,7 @@ public sealed partial class FluidSim : IGame
         }
 
         ApplySettings();
-        RefreshSettingRows();
+        ScreenGame.Instance?.InitParameters();
         StartFluidsAnimation();
     }
 
@@ -119,7 +119,4 @@ public sealed partial class FluidSim : IGame
 
     /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
     partial void ReadWallpaperStart(ref bool isWallpaper);
-
-    /// <summary>The game screen brings every settings row up to the current values.</summary>
-    partial void RefreshSettingRows();
 }
