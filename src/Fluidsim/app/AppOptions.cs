@@ -30,6 +30,9 @@ public sealed class AppOptions
     /// <summary>Where the visible interface is written as JSON when the run ends; null = not written.</summary>
     public string? UiDump { get; set; }
 
+    /// <summary>Run as the desktop wallpaper (the mode is the host's; the app starts in the main scene).</summary>
+    public bool Wallpaper { get; set; }
+
     /// <summary>The bench's solver settings, one of <see cref="FluidBench.Presets"/>.</summary>
     public string BenchPreset { get; set; } = FluidBench.Presets[0];
 
@@ -54,7 +57,12 @@ public sealed class AppOptions
         ],
         Languages = ["EN", "RU", "CN", "JP", "DE", "PT"],
         CommandLine = host => new AppOptions(host).CommandLine(),
-        Starting = () => TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag,
+        Starting = () =>
+        {
+            TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
+            Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
+        },
+        BeforeRun = Platform.WallpaperCommands.BeforeRun,
         Ending = () => { if (Current.UiDump is string file) Engine.UI.UIDump.Write(file); },
     };
 
@@ -82,6 +90,12 @@ public sealed class AppOptions
             CommandOption.Choice("--screen", "open the main scene at that screen, instantly, past the privacy gate",
                 MainScenePanels.ScreenNames, v => Screen = v),
             CommandOption.Text("--ui-dump", "FILE", "write the visible interface as JSON when the run ends", v => UiDump = v, "ui.json"),
+
+            CommandOption.Switch(Platform.WallpaperActivity.WallpaperFlag, "run as the desktop live wallpaper (one at a time: ends the running one)", () =>
+            {
+                Wallpaper = true;
+                return _host.SetMode(HostMode.Wallpaper, Platform.WallpaperActivity.WallpaperFlag);
+            }),
         ],
         Verbs =
         [
@@ -94,6 +108,13 @@ public sealed class AppOptions
                 Defaults = FluidBench.Defaults,
                 Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
             },
+            new CommandVerb
+            {
+                Name = Platform.WallpaperCommands.StopFlag,
+                Usage = "[--data-dir DIR]",
+                Help = "end the running desktop wallpaper (exit 0, also when none runs)",
+                Run = () => Platform.WallpaperCommands.Stop(_host, Console.Out, Console.Error),
+            },
         ],
         Finish = Finish,
         Use = () => Current = this,
@@ -103,6 +124,8 @@ public sealed class AppOptions
     string? Finish()
     {
         if (Gallery) _host.SceneName = GalleryScene.Name;
+        // The app offers the wallpaper only past the privacy gate; the wallpaper starts at the fluid.
+        else if (Wallpaper && _host.SceneName == null) _host.SceneName = MainScene.Name;
         else if ((AutoMode || PaletteId != null || Screen != null) && _host.SceneName == null) _host.SceneName = MainScene.Name;
         return null;
     }

@@ -20,7 +20,8 @@ public static class MainScene
         var sim = BuildSimulation();
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
-        MainScenePanels.Build(sim);
+        var panels = MainScenePanels.Build(sim);
+        WallpaperScene.Add(sim, panelManager: panels);
         AdsBuilder.Build();
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();

@@ -13,6 +13,9 @@ public sealed partial class FluidSim : IGame
     /// <summary>The screens of the scene: the loading screen opens at the app start, the current screen closes for the wallpaper.</summary>
     public PanelManager? panelManager;
 
+    /// <summary>The live-wallpaper bridge; its first-start flag chooses the wallpaper start. May be absent.</summary>
+    public LWPSetup? LWPSetup;
+
     /// <summary>
     /// Starts the simulation for the game: new targets, touches on, then the app start (ads, analytics,
     /// loading screen, the music silent) or the wallpaper start (no screen, no banner); then the saved
@@ -23,9 +26,7 @@ public sealed partial class FluidSim : IGame
         ResetParameter();
         canDrawFliud = true;
 
-        bool isWallpaper = false;
-        ReadWallpaperStart(ref isWallpaper);
-        if (isWallpaper)
+        if (LWPSetup != null && LWPSetup.isFirstStart)
         {
             panelManager?.HideCurrentPanel(true);
             var ads = AdmobController.Instance;
@@ -112,11 +113,4 @@ public sealed partial class FluidSim : IGame
         var driver = AutoSwipe.Instance;
         if (driver != null && driver.swipeRoutine != null) StopCoroutine(driver.swipeRoutine);
     }
-
-    // ---- steps that belong to components built elsewhere ----
-    // Each is implemented, in a partial file of its own, by the component that owns the step; until
-    // then the step is absent and the start runs without it.
-
-    /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
-    partial void ReadWallpaperStart(ref bool isWallpaper);
 }
