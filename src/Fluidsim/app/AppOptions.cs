@@ -87,8 +87,8 @@ public sealed class AppOptions
             CommandOption.Switch("--auto", "automatic mode on from the start, straight into the main scene", () => AutoMode = true),
             CommandOption.Number("--palette", "ID", "paint with the catalogue fluid ID, straight into the main scene",
                 id => PaletteId = id, what: "a catalogue id (a whole number)"),
-            CommandOption.Choice("--screen", "open the main scene at that screen, instantly, past the privacy gate",
-                MainScenePanels.ScreenNames, v => Screen = v),
+            CommandOption.Text("--screen", "NAME", $"open the main scene at that screen, instantly, past the privacy gate ({string.Join(", ", MainScenePanels.ScreenNames)})",
+                v => Screen = v, MainScenePanels.ScreenNames[1]),
             CommandOption.Text("--ui-dump", "FILE", "write the visible interface as JSON when the run ends", v => UiDump = v, "ui.json"),
 
             CommandOption.Switch(Platform.WallpaperActivity.WallpaperFlag, "run as the desktop live wallpaper (one at a time: ends the running one)", () =>
@@ -123,6 +123,8 @@ public sealed class AppOptions
     /// <summary>The gallery, or else a development or screen option that presets the main scene, picks the first scene unless one was named.</summary>
     string? Finish()
     {
+        if (Screen != null && Array.IndexOf(MainScenePanels.ScreenNames, Screen) < 0)
+            return $"--screen is one of {string.Join(", ", MainScenePanels.ScreenNames)}, got '{Screen}'";
         if (Gallery) _host.SceneName = GalleryScene.Name;
         // The app offers the wallpaper only past the privacy gate; the wallpaper starts at the fluid.
         else if (Wallpaper && _host.SceneName == null) _host.SceneName = MainScene.Name;

@@ -89,7 +89,7 @@ public class AppWalkTests
     }
 
     [Theory]
-    [InlineData("--screen", "lobby", "--screen is 'loading' or 'menu' or 'mode' or 'color' or 'shop' or 'game', got 'lobby'")]
+    [InlineData("--screen", "lobby", "--screen is one of loading, menu, mode, color, shop, game, got 'lobby'")]
     [InlineData("--ui-dump", null, "--ui-dump needs a value")]
     public void Bad_tooling_options_exit_2_naming_the_mistake(string flag, string? value, string message)
     {
