@@ -16,8 +16,17 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
-    /// <summary>Whether values were set or deleted since the file was read or last saved.</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    /// <summary>Whether the values differ from the file as this process last read or wrote it.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            if (_values.Count != _onFile.Count) return true;
+            foreach (var (key, value) in _values)
+                if (!_onFile.TryGetValue(key, out int stored) || stored != value) return true;
+            return false;
+        }
+    }
 
     // The file exists but could not be read at start.
     bool _unreadable;
@@ -53,22 +62,16 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out int old) && old == value) return;
         _values[key] = value;
-        HasUnsavedChanges = true;
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.Remove(key)) HasUnsavedChanges = true;
+        _values.Remove(key);
     }
 
-    public void DeleteAll()
-    {
-        if (_values.Count > 0) HasUnsavedChanges = true;
-        _values.Clear();
-    }
+    public void DeleteAll() => _values.Clear();
 
     /// <summary>
     /// Writes all values to the file at once. False (an error is logged) if the write failed, and false
@@ -79,6 +82,7 @@ public sealed class PreferenceStore
         // A file that exists but could not be read may still be sound: it is never replaced by what is
         // in memory (the load said so once).
         if (_unreadable) return false;
+        TakeOtherProcessChanges();
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -89,7 +93,7 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
-            HasUnsavedChanges = false;
+            _onFile = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,6 +101,30 @@ public sealed class PreferenceStore
             Log.Error($"Cannot save preferences to {FilePath}: {e.Message}");
             return false;
         }
+    }
+
+    // The file's values as this process last read or wrote them (none when there was no file).
+    Dictionary<string, int> _onFile = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Another process of the app may have saved since this one read the file: keys this process did
+    /// not set or delete since then take the file's value now (or its removal). The order of keys stays.
+    /// </summary>
+    void TakeOtherProcessChanges()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var now = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        if (Parse(bytes, now) != null) return;
+        var merged = SharedFileMerge.ThreeWay(_onFile, now, _values);
+        foreach (var key in _values.Keys.ToList())
+            if (!merged.ContainsKey(key)) _values.Remove(key);
+        foreach (var (key, value) in merged) _values[key] = value;
     }
 
     void Load()
@@ -115,7 +143,11 @@ public sealed class PreferenceStore
         }
 
         string? problem = Parse(bytes, _values);
-        if (problem == null) return;
+        if (problem == null)
+        {
+            _onFile = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+            return;
+        }
 
         _values.Clear();
         string? aside = DamagedFiles.KeepAside(FilePath, out string? moveError);
