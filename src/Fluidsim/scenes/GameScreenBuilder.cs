@@ -30,7 +30,7 @@ public static class GameScreenBuilder
     const float Spacing = 12f;
     const float TitleSize = 38f;
     const float ValueSize = 32f;
-    const float ValueWidth = 140f;
+    const float ValueWidth = 124f;
     const float ValueHeight = 48f;
 
     /// <summary>A slider row: its title key, its binding, the slider's range and stepping, and whether it is reward-locked.</summary>
@@ -102,8 +102,10 @@ public static class GameScreenBuilder
         // ---- buttons over the fluid ----
         screen.menuButton = Pill(root, "Menu Button", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
         screen.settingButton = Pill(root, "Settings Button", TextKeys.GameSettings, new(1f, 1f), new(-Margin, -Margin), 300f, accent: true);
-        screen.setWallpaperButton = Pill(root, "Wallpaper Button", TextKeys.GameWallpaper, new(0f, 0f), new(Margin, Margin), 420f, accent: false);
-        screen.privatePolicyButton = Pill(root, "Privacy Button", TextKeys.GamePrivacy, new(1f, 0f), new(-Margin, Margin), 380f, accent: false);
+        // Half the reference width each, room for the longest of the six languages.
+        float bottomWidth = (1080f - 3f * Margin) * 0.5f;
+        screen.setWallpaperButton = Pill(root, "Wallpaper Button", TextKeys.GameWallpaper, new(0f, 0f), new(Margin, Margin), bottomWidth, accent: false);
+        screen.privatePolicyButton = Pill(root, "Privacy Button", TextKeys.GamePrivacy, new(1f, 0f), new(-Margin, Margin), bottomWidth, accent: false);
 
         // ---- the sliding settings panel ----
         // The slot rests just beyond the right edge; opening moves it one slot width to the left.
@@ -272,16 +274,17 @@ public static class GameScreenBuilder
         var pill = UIFactory.CreateImage(veil.Transform, "Call", Vector2.Zero, theme.Accent, 30f);
         pill.raycastTarget = false;
         // On the control's line, below the title and the value, which stay readable.
-        pill.RectTransform.Stretch(20f, 20f, 10f, 62f);
+        pill.RectTransform.Stretch(20f, 20f, 8f, 60f);
 
         var icon = LockIcon(pill.Transform);
         icon.Place(new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(22f, 0f), new(30f, 40f));
+        // A long text (Russian, German) takes two lines rather than shrinking out of reach.
         var label = UIFactory.CreateText(pill.Transform, "Label", "", Vector2.Zero, 30f, TextAnchor.MiddleCenter);
-        label.RectTransform.Stretch(62f, 18f, 0f, 0f);
+        label.RectTransform.Stretch(62f, 18f, 2f, 2f);
         label.font = InterfaceFonts.Bold;
         label.autoSize = true;
-        label.minFontSize = 18f;
-        label.wrap = false;
+        label.minFontSize = 22f;
+        label.lineSpacing = 0.9f;
         Localize(label.SceneObject, TextKeys.UnlockByVideo);
         row.panelAds = button;
     }
