@@ -96,7 +96,8 @@ public static class AtomicFile
 
     static bool IsRunning(int pid)
     {
-        if (pid == Environment.ProcessId) return false;
+        // Our own writes run under the write lock and clean up after themselves; a file with our id is in progress.
+        if (pid == Environment.ProcessId) return true;
         try
         {
             using var p = System.Diagnostics.Process.GetProcessById(pid);

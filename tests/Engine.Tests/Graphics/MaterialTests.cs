@@ -10,14 +10,6 @@ namespace Engine.Tests.Graphics;
 [Collection("GL")]
 public class MaterialTests(GlHost gl)
 {
-    const string Velocity = """
-        #version 330 core
-        in vec2 vUv;
-        out vec4 fragColor;
-        uniform vec4 uVelocity;
-        void main() { fragColor = uVelocity; }
-        """;
-
     static List<string> Warnings(Action body)
     {
         var lines = new List<string>();
@@ -35,7 +27,7 @@ public class MaterialTests(GlHost gl)
     {
         bool before = DevBuild.IsOn;
         DevBuild.IsOn = dev;
-        using var owner = Material.Owning(Shader.FromFragmentSource("velocity-test", Velocity));
+        using var owner = Material.Owning(Shader.FromFragmentSource("value-test", TargetTests.WriteValue));
         var rt = new RenderTexture(2, 2, RenderTextureFormat.RGBA16F, FilterMode.Point);
         var src = new RenderTexture(2, 2, RenderTextureFormat.RGBA16F, FilterMode.Point);
         try
@@ -45,8 +37,8 @@ public class MaterialTests(GlHost gl)
                 var second = owner.Share();
                 foreach (var m in new[] { owner, second, owner })
                 {
-                    m.SetVector("uVelocity", new Vector4(1, 0, 0, 1));
-                    m.SetVector("uVelocty", Vector4.One);
+                    m.SetVector("value", new Vector4(1, 0, 0, 1));
+                    m.SetVector("valeu", Vector4.One);
                     m.SetFloat("dissipaton", 1f);
                     G.Blit(src, rt, m);   // the source is bound as "_MainTex", which the program need not read
                 }
@@ -54,7 +46,7 @@ public class MaterialTests(GlHost gl)
             Assert.Equal(expected, lines.Count);
             if (dev)
             {
-                Assert.Contains(lines, l => l.Contains("\"uVelocty\"", StringComparison.Ordinal) && l.Contains("'velocity-test'", StringComparison.Ordinal));
+                Assert.Contains(lines, l => l.Contains("\"valeu\"", StringComparison.Ordinal) && l.Contains("'value-test'", StringComparison.Ordinal));
                 Assert.Contains(lines, l => l.Contains("\"dissipaton\"", StringComparison.Ordinal));
             }
             // The known parameter still reached the program.
@@ -72,7 +64,7 @@ public class MaterialTests(GlHost gl)
     public void An_owning_material_deletes_its_program_and_a_borrowing_or_shared_one_does_not() => gl.Run(_ =>
     {
         int before = GraphicsDevice.LiveObjectCount;
-        var owner = Material.Owning(Shader.FromFragmentSource("owned", Velocity));
+        var owner = Material.Owning(Shader.FromFragmentSource("owned", TargetTests.WriteValue));
         var shared = owner.Share();
         Assert.Equal(before + 1, GraphicsDevice.LiveObjectCount);
         shared.Dispose();
@@ -82,7 +74,7 @@ public class MaterialTests(GlHost gl)
         Assert.Equal(before, GraphicsDevice.LiveObjectCount);
         Assert.Throws<ObjectDisposedException>(() => G.Blit(null, owner));
 
-        using var program = Shader.FromFragmentSource("borrowed", Velocity);
+        using var program = Shader.FromFragmentSource("borrowed", TargetTests.WriteValue);
         new Material(program).Dispose();
         Assert.NotEqual(0u, program.Program);
     });

@@ -9,7 +9,7 @@ namespace Engine.Tests.Graphics;
 [Collection("GL")]
 public class TargetTests(GlHost gl)
 {
-    const string WriteValue = """
+    internal const string WriteValue = """
         #version 330 core
         in vec2 vUv;
         out vec4 fragColor;
