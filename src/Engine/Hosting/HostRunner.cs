@@ -44,6 +44,7 @@ public static class HostRunner
 
         try
         {
+            using var session = app.BeforeRun?.Invoke(options);
             switch (options.Mode)
             {
                 case HostMode.Headless:

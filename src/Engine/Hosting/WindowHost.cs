@@ -13,18 +13,27 @@ public sealed unsafe class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
     readonly SdlGlContext _ctx;
+    readonly X11Visibility? _coverage;
 
     public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim")
     {
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
         {
-            // A borderless full-screen window that asks the window manager to treat it as the desktop.
+            // The desktop window type keeps the window below all others, undecorated, out of the
+            // taskbar; it never takes the keyboard. (Not full-screen: window managers raise full-screen
+            // windows above the rest.)
             SDL_SetHint("SDL_X11_WINDOW_TYPE", "_NET_WM_WINDOW_TYPE_DESKTOP");
-            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_NOT_FOCUSABLE;
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
-        _ctx = new SdlGlContext(title, width, height, flags, videoDriver: null);
+        WindowVisibility.Reset();
+        // Created hidden, so that coverage is watched before the window first maps (the X server
+        // reports visibility only when it changes).
+        _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
+        _coverage = X11Visibility.TryStart(_ctx.Window);
+        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        SDL_ShowWindow(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
@@ -36,6 +45,17 @@ public sealed unsafe class WindowHost : IDisposable
             if (on) SDL_StartTextInput(_ctx.Window);
             else SDL_StopTextInput(_ctx.Window);
         };
+    }
+
+    static void CoverPrimaryDisplay(SDL_Window* window)
+    {
+        SDL_Rect bounds;
+        if (SDL_GetDisplayBounds(SDL_GetPrimaryDisplay(), &bounds))
+        {
+            SDL_SetWindowPosition(window, bounds.x, bounds.y);
+            SDL_SetWindowSize(window, bounds.w, bounds.h);
+        }
+        else Services.Log.Warning($"The primary display's size is unknown ({SDL_GetError()}); keeping the window's size.");
     }
 
     void UpdateScreenMetrics()
@@ -59,6 +79,15 @@ public sealed unsafe class WindowHost : IDisposable
             bool resized = false;
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
             if (resized) UpdateScreenMetrics();
+            _coverage?.Poll();
+            if (!WindowVisibility.IsVisible && Time.FrameCount > 0)
+            {
+                // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes.
+                // (The first frame always runs, so the scene has started when the window shows.)
+                SDL_WaitEventTimeout(null, 100);
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
@@ -76,6 +105,7 @@ public sealed unsafe class WindowHost : IDisposable
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
+        _coverage?.Dispose();
         _ctx.Dispose();
     }
 }

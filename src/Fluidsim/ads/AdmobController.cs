@@ -10,8 +10,9 @@ namespace fluidsim;
 /// <summary>
 /// Owns all advertising: the bottom banner, the interstitial shown at screen changes (at most one per
 /// 20 seconds of real time), the one-off start interstitial, the entry to rewarded video and the
-/// development placeholder ad on the child object "AdCanvas". Everything runs on the main loop; the
-/// ads SDK's worker-thread events reach it through two thread-safe slots run by the per-frame step.
+/// development placeholder ad on the child object "AdCanvas". Everything runs on the main loop: the
+/// rewarded video's worker-thread events reach it through two thread-safe slots run by the per-frame
+/// step, the banner's through the engine's main-thread queue.
 /// </summary>
 public sealed partial class AdmobController : Component
 {
@@ -218,7 +219,7 @@ public sealed partial class AdmobController : Component
         adBannerView = new BannerView(bannerId, AdSize.AnchoredAdaptive(AdSize.FullWidth), AdPosition.Bottom);
         var banner = adBannerView;
         // The SDK raises these on its worker thread; the work runs on the main loop.
-        banner.OnAdLoaded += (_, _) => AppendRewardAdsAction(() => HandleBannerLoaded(banner));
+        banner.OnAdLoaded += (_, _) => MainThread.Post(() => HandleBannerLoaded(banner));
         banner.OnAdFailedToLoad += static (_, _) => { };
         if (isManualBannerSchedule) StartCoroutine(ScheduleBannerAds(msPeriod));
         else banner.LoadAd(GetAdRequest());
@@ -226,6 +227,7 @@ public sealed partial class AdmobController : Component
 
     void HandleBannerLoaded(BannerView banner)
     {
+        if (IsDestroyed) return;
         if (m_isBannerVisible) AdBannerHeight = banner.GetHeightInPixels();
         isBannerLoaded = true;
     }

@@ -24,6 +24,9 @@ public sealed class AppOptions
     /// <summary>Start in the widget gallery.</summary>
     public bool Gallery { get; set; }
 
+    /// <summary>Run as the desktop wallpaper (the mode is the host's; the app starts in the main scene).</summary>
+    public bool Wallpaper { get; set; }
+
     /// <summary>The bench's solver settings, one of <see cref="FluidBench.Presets"/>.</summary>
     public string BenchPreset { get; set; } = FluidBench.Presets[0];
 
@@ -44,10 +47,16 @@ public sealed class AppOptions
             new SceneDefinition(0, GateScene.Name, GateScene.Build),
             new SceneDefinition(1, MainScene.Name, MainScene.Build),
             new SceneDefinition(100, GalleryScene.Name, GalleryScene.Build),
+            new SceneDefinition(101, AdsTryoutScene.Name, AdsTryoutScene.Build),
         ],
         Languages = ["EN", "RU", "CN", "JP", "DE", "PT"],
         CommandLine = host => new AppOptions(host).CommandLine(),
-        Starting = () => TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag,
+        Starting = () =>
+        {
+            TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
+            Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
+        },
+        BeforeRun = Platform.WallpaperCommands.BeforeRun,
     };
 
     /// <summary>Reads a command line the way the app does (tools and tests): the host options and this run's app values, or null and the mistake.</summary>
@@ -71,6 +80,11 @@ public sealed class AppOptions
             CommandOption.Switch("--auto", "automatic mode on from the start, straight into the main scene", () => AutoMode = true),
             CommandOption.Number("--palette", "ID", "paint with the catalogue fluid ID, straight into the main scene",
                 id => PaletteId = id, what: "a catalogue id (a whole number)"),
+            CommandOption.Switch(Platform.WallpaperActivity.WallpaperFlag, "run as the desktop live wallpaper (one at a time: ends the running one)", () =>
+            {
+                Wallpaper = true;
+                return _host.SetMode(HostMode.Wallpaper, Platform.WallpaperActivity.WallpaperFlag);
+            }),
         ],
         Verbs =
         [
@@ -83,6 +97,13 @@ public sealed class AppOptions
                 Defaults = FluidBench.Defaults,
                 Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
             },
+            new CommandVerb
+            {
+                Name = Platform.WallpaperCommands.StopFlag,
+                Usage = "[--data-dir DIR]",
+                Help = "end the running desktop wallpaper (exit 0, also when none runs)",
+                Run = () => Platform.WallpaperCommands.Stop(_host, Console.Out, Console.Error),
+            },
         ],
         Finish = Finish,
         Use = () => Current = this,
@@ -92,6 +113,8 @@ public sealed class AppOptions
     string? Finish()
     {
         if (Gallery) _host.SceneName = GalleryScene.Name;
+        // The app offers the wallpaper only past the privacy gate; the wallpaper starts at the fluid.
+        else if (Wallpaper && _host.SceneName == null) _host.SceneName = MainScene.Name;
         else if ((AutoMode || PaletteId != null) && _host.SceneName == null) _host.SceneName = MainScene.Name;
         return null;
     }

@@ -135,6 +135,29 @@ public class DataManager : Singleton<DataManager>
         UpdateRuntimeByLoadedData();
     }
 
+    /// <summary>
+    /// Reads the profile file again (another process of the app changed it). A file that is missing,
+    /// cannot be read or is damaged is one warning; the profile in memory then stays as it is.
+    /// </summary>
+    public void ReloadFromFile()
+    {
+        EnsureStarted();
+        string path = FilePath;
+        string? problem = null;
+        if (!TextFiles.TryRead(path, out string? text, out string? readError)) problem = readError ?? "it is missing";
+        else if (TryParse(text!, out var loaded, out string? parseError))
+        {
+            data = loaded;
+            _unreadable = null;
+            foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
+                Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
+            UpdateRuntimeByLoadedData();
+            return;
+        }
+        else problem = parseError;
+        Log.Warning($"Profile {path} not reloaded ({problem}); keeping the profile in memory.");
+    }
+
     // The largest target resolution the GPU holds on this screen; without a GPU nothing is allocated, so no limit.
     static int LargestResolution() => GraphicsDevice.IsReady
         ? SettingLimits.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
@@ -210,8 +233,11 @@ public class DataManager : Singleton<DataManager>
 
     // ---- operations ----
 
+    // Both setters start the store first, so a value set before the store's first frame is not
+    // overwritten by the profile loaded afterwards.
     public void SetSoundValue(float soundValue, bool autoSave)
     {
+        EnsureStarted();
         data.SoundValue = soundValue;
         SoundSystem.EffectsVolume = soundValue;
         if (autoSave) Save();
@@ -219,6 +245,7 @@ public class DataManager : Singleton<DataManager>
 
     public void SetMusicValue(float musicValue, bool autoSave)
     {
+        EnsureStarted();
         data.MusicValue = musicValue;
         SoundSystem.MusicVolume = musicValue;
         if (autoSave) Save();

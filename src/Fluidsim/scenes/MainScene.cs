@@ -20,6 +20,7 @@ public static class MainScene
         var sim = BuildSimulation();
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
+        WallpaperScene.Add(sim, panelManager: null);
         AdsBuilder.Build();
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();

@@ -10,6 +10,9 @@ public sealed partial class FluidSim : IGame
     /// <summary>The music clip (an Ogg Vorbis file) played from the start of the app; may be absent.</summary>
     public string? musicAudioClip;
 
+    /// <summary>The live-wallpaper bridge; its first-start flag chooses the wallpaper start. May be absent.</summary>
+    public LWPSetup? LWPSetup;
+
     /// <summary>
     /// Starts the simulation for the game: new targets, touches on, then the app start (ads, analytics,
     /// loading screen, the music silent) or the wallpaper start (no screen, no banner); then the saved
@@ -20,9 +23,7 @@ public sealed partial class FluidSim : IGame
         ResetParameter();
         canDrawFliud = true;
 
-        bool isWallpaper = false;
-        ReadWallpaperStart(ref isWallpaper);
-        if (isWallpaper)
+        if (LWPSetup != null && LWPSetup.isFirstStart)
         {
             HideCurrentPanelInstantly();
             var ads = AdmobController.Instance;
@@ -113,9 +114,6 @@ public sealed partial class FluidSim : IGame
     // ---- steps that belong to components built elsewhere ----
     // Each is implemented, in a partial file of its own, by the component that owns the step; until
     // then the step is absent and the start runs without it.
-
-    /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
-    partial void ReadWallpaperStart(ref bool isWallpaper);
 
     /// <summary>The panel manager hides the current screen without a transition.</summary>
     partial void HideCurrentPanelInstantly();

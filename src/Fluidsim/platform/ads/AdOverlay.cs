@@ -222,7 +222,7 @@ public sealed class AdOverlay : Component
             d.raycastTarget = false;
         }
         var line = UIFactory.CreateText(strip.Transform, "Text", "Fluidsim · Paint with light. Try all the palettes!", Vector2.Zero, 34f, TextAnchor.MiddleLeft);
-        line.RectTransform.Stretch(196f, 150f, 4f, 4f);
+        line.RectTransform.Stretch(196f, 200f, 4f, 4f);
         line.autoSize = true;
         line.minFontSize = 18f;
         line.wrap = false;
@@ -230,7 +230,7 @@ public sealed class AdOverlay : Component
         strip.SceneObject.SetActive(false);
 
         // ---- full-window ad ----
-        var full = UIFactory.CreateImage(root, "Full Window Ad", Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, 0.94f));
+        var full = UIFactory.CreateImage(root, "Full Window Ad", Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, 0.98f));
         full.RectTransform.Stretch();
         _full = full.RectTransform;
         var card = UIFactory.CreatePanel(full.Transform, "Card", Vector2.Zero);

@@ -21,6 +21,7 @@ public static class MobileAds
     /// <summary>Starts the network; <paramref name="onComplete"/> runs on the network's worker thread when it is ready.</summary>
     public static void Initialize(Action<InitializationStatus>? onComplete)
     {
+        _ = AdNetwork.Settings;   // a bad FLUIDSIM_ADS is reported first
         if (Interlocked.Exchange(ref _started, 1) == 0)
             Log.Info("Ad network: started (simulated, house ads only; nothing leaves the machine).");
         var adapters = MediationAdapter.IsStarted ? new[] { MediationAdapter.Name } : Array.Empty<string>();
