@@ -40,10 +40,37 @@ public sealed class TouchScript
     public IReadOnlyList<ScriptedKey> Keys => _keys;
     public IReadOnlyList<ScriptedText> Texts => _texts;
 
+    /// <summary>The longest script read; anything longer (a device such as /dev/zero, a runaway file) is refused.</summary>
+    public const int MaxScriptBytes = 64 * 1024 * 1024;
+
     public static TouchScript Load(string path)
     {
+        if (Directory.Exists(path)) throw new TouchScriptException($"touch script {path} is a folder, not a file");
         if (!File.Exists(path)) throw new TouchScriptException($"touch script not found: {path}");
-        return Parse(File.ReadAllText(path), path);
+        return Parse(ReadLimited(path), path);
+    }
+
+    static string ReadLimited(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var text = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int n;
+            while ((n = file.Read(chunk)) > 0)
+            {
+                if (text.Length + n > MaxScriptBytes)
+                    throw new TouchScriptException($"touch script {path} is longer than {MaxScriptBytes >> 20} MiB; it was not read (a device or an endless stream?)");
+                text.Write(chunk, 0, n);
+            }
+            string read = new System.Text.UTF8Encoding(false).GetString(text.GetBuffer(), 0, (int)text.Length);
+            return read.Length > 0 && read[0] == '\uFEFF' ? read[1..] : read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TouchScriptException($"cannot read touch script {path}: {e.Message}");
+        }
     }
 
     /// <summary>Parses a script; a malformed line raises an error naming its line number and what is wrong.</summary>

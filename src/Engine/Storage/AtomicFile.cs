@@ -66,6 +66,37 @@ public static class AtomicFile
             + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
 
     /// <summary>
+    /// Whether files can be written in the folder (created if missing): a probe file is created and
+    /// removed. False with the reason otherwise. Tells before a run what would fail after it.
+    /// </summary>
+    public static bool CanWriteIn(string folder, out string? error)
+    {
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".probe");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = "files cannot be created there";
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            error = "no permission to create files there";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Removes the temporary files that writers which died before their rename left in the folder
     /// (".&lt;name&gt;.&lt;pid&gt;.tmp" of a process that no longer runs). Those of live processes are
     /// writes in progress and stay. Returns the names removed.

@@ -43,10 +43,7 @@ public static class DataFolder
                     Directory.CreateDirectory(_resolved);
                     return _resolved;
                 }
-                string resolved = Resolve(_override,
-                    Environment.GetEnvironmentVariable(EnvironmentVariable),
-                    Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-                    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+                string resolved = Requested();
                 Directory.CreateDirectory(resolved);
                 _resolved = resolved;
                 var stale = AtomicFile.RemoveStaleTemporaries(resolved);
@@ -56,6 +53,31 @@ public static class DataFolder
             }
         }
     }
+
+    /// <summary>
+    /// Resolves the data folder, creates it and checks that files can be written there. False with a
+    /// line saying why (a file of that name, /dev/null, a place without write permission).
+    /// </summary>
+    public static bool TryPrepare(out string? error)
+    {
+        string? dir = null;
+        try
+        {
+            dir = Path;
+            if (AtomicFile.CanWriteIn(dir, out string? why)) { error = null; return true; }
+            error = $"cannot write in the data folder {dir}: {why}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string asked = dir ?? _override ?? Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "the default folder";
+            error = $"cannot use {asked} as the data folder: {e.Message}";
+        }
+        return false;
+    }
+
+    // The folder asked for, before it is known to work.
+    static string Requested() => Resolve(_override, Environment.GetEnvironmentVariable(EnvironmentVariable),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>A path inside the data folder.</summary>
     public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);

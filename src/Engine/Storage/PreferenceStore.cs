@@ -70,6 +70,7 @@ public sealed class PreferenceStore
         // A file that exists but could not be read may still be sound: it is never replaced by what is
         // in memory (the load said so once).
         if (_unreadable) return false;
+        TakeOtherProcessChanges();
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -80,6 +81,7 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
+            _onFile = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -87,6 +89,30 @@ public sealed class PreferenceStore
             Log.Error($"Cannot save preferences to {FilePath}: {e.Message}");
             return false;
         }
+    }
+
+    // The file's values as this process last read or wrote them (none when there was no file).
+    Dictionary<string, int> _onFile = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Another process of the app may have saved since this one read the file: keys this process did
+    /// not set or delete since then take the file's value now (or its removal). The order of keys stays.
+    /// </summary>
+    void TakeOtherProcessChanges()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var now = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        if (Parse(bytes, now) != null) return;
+        var merged = SharedFileMerge.ThreeWay(_onFile, now, _values);
+        foreach (var key in _values.Keys.ToList())
+            if (!merged.ContainsKey(key)) _values.Remove(key);
+        foreach (var (key, value) in merged) _values[key] = value;
     }
 
     void Load()
@@ -105,7 +131,11 @@ public sealed class PreferenceStore
         }
 
         string? problem = Parse(bytes, _values);
-        if (problem == null) return;
+        if (problem == null)
+        {
+            _onFile = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+            return;
+        }
 
         _values.Clear();
         string? aside = DamagedFiles.KeepAside(FilePath, out string? moveError);

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine;
 using Engine.Audio;
 using Engine.Graphics;
@@ -77,6 +78,10 @@ public class DataManager : Singleton<DataManager>
     // Set when the file exists but could not be read: it may be sound, so nothing is written over it.
     string? _unreadable;
 
+    // The file as this process last read or wrote it: what another process changed since then is
+    // told apart from what this one changed when it saves.
+    string? _fileText;
+
     /// <summary>Writes the profile to <see cref="FilePath"/> now, replacing the file.</summary>
     public void Save() => TrySave();
 
@@ -87,7 +92,9 @@ public class DataManager : Singleton<DataManager>
         string path = FilePath;
         try
         {
-            AtomicFile.WriteAllBytes(path, ProfileJson.WriteUtf8(data));
+            byte[] bytes = WithOtherProcessChanges(path, ProfileJson.WriteUtf8(data));
+            AtomicFile.WriteAllBytes(path, bytes);
+            _fileText = Encoding.UTF8.GetString(bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -96,6 +103,21 @@ public class DataManager : Singleton<DataManager>
             Log.Error($"Profile not saved to {path}: {e.Message}; the changes stay in memory only.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The profile to write, with what another process of the app (the wallpaper beside the app, or
+    /// the app beside its wallpaper) wrote since this one last read the file: values this process did
+    /// not change follow the file. The profile in memory becomes the merged one.
+    /// </summary>
+    byte[] WithOtherProcessChanges(string path, byte[] ours)
+    {
+        if (_fileText == null || !TextFiles.TryRead(path, out string? now, out _) || now == null || now == _fileText) return ours;
+        string? merged = SharedFileMerge.ThreeWay(_fileText, now, Encoding.UTF8.GetString(ours));
+        if (merged == null || !TryParse(merged, out var combined, out _)) return ours;
+        data = combined;
+        Log.Info($"Profile {path} was changed by another process of the app; kept its changes to the values this one did not change.");
+        return ProfileJson.WriteUtf8(data);
     }
 
     void Load()
@@ -130,6 +152,7 @@ public class DataManager : Singleton<DataManager>
             return;
         }
         data = loaded;
+        _fileText = text;
         foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
             Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
         UpdateRuntimeByLoadedData();
@@ -148,6 +171,7 @@ public class DataManager : Singleton<DataManager>
         else if (TryParse(text!, out var loaded, out string? parseError))
         {
             data = loaded;
+            _fileText = text;
             _unreadable = null;
             foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
                 Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
@@ -191,7 +215,10 @@ public class DataManager : Singleton<DataManager>
         data = StartingProfile;
         bool written = TrySave();
         if (written && TextFiles.TryRead(FilePath, out string? back, out _) && TryParse(back!, out var read, out _))
+        {
             data = read;
+            _fileText = back;
+        }
         else
             data = ProfileJson.Copy(data);
         UpdateRuntimeByLoadedData();

@@ -10,7 +10,7 @@ namespace fluidsim;
 /// (<see cref="StartWallpaperService"/>); the platform tells the app that it now runs as the wallpaper
 /// by sending messages to this component by method name, each with one text argument.
 /// </summary>
-public sealed partial class LWPSetup : Component
+public sealed class LWPSetup : Component
 {
     /// <summary>The platform class that sets the wallpaper up, and its static method.</summary>
     public const string WallpaperActivityClass = "com.tarvel.lwp.WallpaperActivity";
@@ -32,13 +32,13 @@ public sealed partial class LWPSetup : Component
         if (str.Contains("true", StringComparison.Ordinal) && !isFirstStart) isFirstStart = true;
         var store = DataManager.Instance;
         store.SetMusicValue(0f, false);
-        HideSettingsButton();
+        ScreenGame.Instance?.HideButtonSetting();
         panelManager?.HideCurrentPanel(true);
         wallpaperDataController?.Load();
         var parameters = FluidParametersController.Instance;
         if (store.getCurrentSettingDataData.IsSaveSetting) parameters.ApplyParametersSave();
         else parameters.ApplyParameters();
-        RefreshSettingRows();
+        ScreenGame.Instance?.InitParameters();
         panelManager?.HideCurrentPanel(true);
     }
 
@@ -58,10 +58,4 @@ public sealed partial class LWPSetup : Component
         var activity = PlatformBridge.CurrentActivity;
         new PlatformClass(WallpaperActivityClass).CallStatic(WallpaperSetupMethod, activity);
     }
-
-    /// <summary>The game screen hides its settings button.</summary>
-    partial void HideSettingsButton();
-
-    /// <summary>The game screen brings every settings row up to the current values.</summary>
-    partial void RefreshSettingRows();
 }

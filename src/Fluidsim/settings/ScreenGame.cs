@@ -24,6 +24,8 @@ public class ScreenGame : Panel
     /// <summary>The sliding settings panel: at its anchor when closed, one panel width to the left when open.</summary>
     public RectTransform? movableContent;
     public string privacyUrl = "";
+    /// <summary>Stores the colour mode before the wallpaper starts.</summary>
+    public WallpaperDataController? wallpaperDataController;
 
     public bool movablePanelIsOpened;
     /// <summary>The panel has been opened since it was last closed.</summary>
@@ -164,7 +166,8 @@ public class ScreenGame : Panel
     /// <summary>Stores the colour mode and hands the simulation to the desktop wallpaper.</summary>
     public void SetWallpaperButtonFunction()
     {
-        Log.Info("Set as wallpaper: the wallpaper bridge is not built yet; nothing happens.");
+        wallpaperDataController?.Save();
+        FluidSim.Instance.LWPSetup?.StartWallpaperService();
     }
 
     /// <summary>The simulation back to its defaults (saved settings cleared), then every row refreshed.</summary>

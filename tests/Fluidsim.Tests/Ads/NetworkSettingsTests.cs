@@ -22,3 +22,19 @@ public class NetworkSettingsTests
         Assert.All(errors, e => Assert.StartsWith("FLUIDSIM_ADS: '", e));
     }
 }
+
+public class AdRequestTests
+{
+    [Fact]
+    public void Every_request_is_fresh_and_names_the_simulator_and_13_distinct_test_devices()
+    {
+        var c = new fluidsim.AdmobController();
+        var first = c.GetAdRequest();
+        Assert.NotSame(first, c.GetAdRequest());
+        Assert.Equal(14, first.TestDevices.Count);
+        Assert.Equal("SIMULATOR", first.TestDevices[0]);
+        var ids = first.TestDevices.Skip(1).ToList();
+        Assert.Equal(13, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.Matches("^[0-9A-F]{32}$", id));
+    }
+}

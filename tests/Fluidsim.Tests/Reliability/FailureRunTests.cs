@@ -33,6 +33,8 @@ public class FailureRunTests
         public Action<string>? Before;
         public Action<string, Dictionary<string, string>>? After;
         public bool AsOtherUser;
+        /// <summary>Breaks a file of a private copy of the app (its assets/ and shaders/), which then runs.</summary>
+        public Action<string>? BreakApp;
         public int TimeoutSeconds = 120;
     }
 
@@ -91,7 +93,111 @@ public class FailureRunTests
         },
     };
 
-    public static TheoryData<string> Names => new(Cases.Keys);
+    // ---- the command line's files ----
+    static readonly Dictionary<string, Func<string, Case>> CommandLineCases = new()
+    {
+        ["--data-dir naming a file"] = dir => new Case
+        {
+            Files = { ["afile"] = "mine" },
+            Args = ["--headless", "--frames", "2", "--data-dir", Path.Combine(dir, "afile")],
+            Exit = 2,
+            Line = "fluidsim: cannot use " + Path.Combine(dir, "afile") + " as the data folder:",
+        },
+        ["--data-dir /dev/null"] = dir => new Case
+        {
+            Args = ["--headless", "--frames", "2", "--data-dir", "/dev/null"],
+            Exit = 2,
+            Line = "fluidsim: cannot use /dev/null as the data folder:",
+        },
+        ["--data-dir where no file can be made"] = dir => new Case
+        {
+            Args = ["--headless", "--frames", "2", "--data-dir", "/proc"],
+            Exit = 2,
+            Line = "fluidsim: cannot write in the data folder /proc: files cannot be created there",
+        },
+        ["--screenshot into a folder"] = dir => new Case
+        {
+            Args = Run("--screenshot", dir),
+            Exit = 2,
+            Line = $"fluidsim: cannot write the screenshot {dir}: it is a folder",
+            After = (d, _) => Assert.False(File.Exists(Path.Combine(d, "fluidsim.log")), "the run started"),
+        },
+        ["--screenshot where no file can be made"] = dir => new Case
+        {
+            Args = Run("--screenshot", "/proc/shot.png"),
+            Exit = 2,
+            Line = "fluidsim: cannot write the screenshot /proc/shot.png: files cannot be created there",
+        },
+        ["--script that is a folder"] = dir => new Case
+        {
+            Args = Run("--script", dir),
+            Exit = 2,
+            Line = $"fluidsim: touch script {dir} is a folder, not a file",
+        },
+        ["--script that never ends"] = dir => new Case
+        {
+            Args = Run("--script", "/dev/zero"),
+            Exit = 2,
+            Line = "fluidsim: touch script /dev/zero is longer than 64 MiB; it was not read",
+            TimeoutSeconds = 60,
+        },
+        ["--script with a 10 MB token"] = dir => new Case
+        {
+            Files = { ["long.txt"] = "1 0 began 1 1\n2 0 " + new string('x', 10_000_000) + " 1 1\n" },
+            Args = Run("--script", Path.Combine(dir, "long.txt")),
+            Exit = 2,
+            Line = "long.txt:2: phase 'xxxxxxxxxx",
+        },
+        ["--lang ''"] = dir => new Case { Args = Run("--lang", ""), Line = "[warning] --lang is empty; using the system language" },
+        ["--lang with a language the app has no texts in"] = dir => new Case
+        {
+            Args = Run("--lang", "fr"),
+            Line = "[warning] --lang 'fr' is not one of the interface languages (EN RU CN JP DE PT)",
+        },
+        ["--palette not in the catalogue"] = dir => new Case
+        {
+            Args = Run("--palette", "999"),
+            Line = "[warning] --palette 999: the fluid catalogue has no fluid with that id",
+        },
+    };
+
+    // ---- the app's own files ----
+    static readonly Dictionary<string, Func<string, Case>> AppFileCases = new()
+    {
+        ["missing assets/FluidParameters.json"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "FluidParameters.json: the file is missing",
+            BreakApp = app => File.Delete(Path.Combine(app, "assets", "FluidParameters.json")),
+        },
+        ["malformed assets/DefaultProfile.json"] = dir => new Case
+        {
+            Args = ["--headless", "--frames", "3", "--size", "90x160"],
+            Exit = 1,
+            Line = "DefaultProfile.json: the file is damaged:",
+            BreakApp = app => File.WriteAllText(Path.Combine(app, "assets", "DefaultProfile.json"), "{\"profileData\":"),
+        },
+        ["missing shader"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "fluidsim: Shader file not found: ",
+            BreakApp = app => File.Delete(Path.Combine(app, "shaders", "splat.frag")),
+        },
+        ["shader that does not compile"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "fluidsim: Shader 'display.frag' (fragment stage) failed to compile:",
+            BreakApp = app => File.WriteAllText(Path.Combine(app, "shaders", "display.frag"), "#version 330 core\nvoid main( {\n"),
+        },
+    };
+
+    static Func<string, Case> CaseNamed(string name) =>
+        Cases.TryGetValue(name, out var c) ? c : CommandLineCases.TryGetValue(name, out c) ? c : AppFileCases[name];
+
+    public static TheoryData<string> Names => new([.. Cases.Keys, .. CommandLineCases.Keys, .. AppFileCases.Keys]);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -100,7 +206,8 @@ public class FailureRunTests
         using var dir = new TempDir();
         string folder = dir.Path;
         bool mounted = false;
-        var c = Cases[name](folder);
+        var c = CaseNamed(name)(folder);
+        using var appCopy = c.BreakApp != null ? new TempDir() : null;
         try
         {
             foreach (var (file, text) in c.Files) File.WriteAllText(Path.Combine(folder, file), text);
@@ -108,11 +215,18 @@ public class FailureRunTests
             if (c.Before == FillDisk) mounted = MountTinyDisk(folder, c);
             else c.Before?.Invoke(folder);
 
-            var (code, err) = RunApp(folder, c.AsOtherUser, c.TimeoutSeconds, c.Args);
+            string dll = HeadlessRunTests.AppDll();
+            if (appCopy != null)
+            {
+                dll = CopyApp(Path.GetDirectoryName(dll)!, appCopy.Path);
+                c.BreakApp!(appCopy.Path);
+            }
+            var (code, err) = RunApp(dll, folder, c.AsOtherUser, c.TimeoutSeconds, c.Args);
 
             Assert.True(code == c.Exit, $"exit {code}\n{err}");
             Assert.DoesNotContain("Unhandled exception", err);
             Assert.DoesNotContain("   at ", err);
+            Assert.True(err.Length < 10_000, $"{err.Length} characters on stderr");
             Assert.Single(err.Split('\n'), l => l.Contains(c.Line, StringComparison.Ordinal));
             foreach (var (file, text) in before)
             {
@@ -167,7 +281,23 @@ public class FailureRunTests
     /// Runs the app. <paramref name="asOtherUser"/>: as an unprivileged user when the tests run as root,
     /// so that file permissions apply to the app as they do to a user's own run.
     /// </summary>
-    static (int Code, string Err) RunApp(string dataDir, bool asOtherUser, int timeoutSeconds, string[] args)
+    /// <summary>A private copy of the built app: its files and data copied, the native libraries linked.</summary>
+    static string CopyApp(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string sub in new[] { "assets", "shaders" })
+            foreach (string file in Directory.GetFiles(Path.Combine(from, sub), "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        if (Directory.Exists(Path.Combine(from, "runtimes")))
+            Directory.CreateSymbolicLink(Path.Combine(to, "runtimes"), Path.Combine(from, "runtimes"));
+        return Path.Combine(to, Path.GetFileName(HeadlessRunTests.AppDll()));
+    }
+
+    static (int Code, string Err) RunApp(string dll, string dataDir, bool asOtherUser, int timeoutSeconds, string[] args)
     {
         bool drop = asOtherUser && Environment.IsPrivilegedProcess;
         var psi = new ProcessStartInfo(drop ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -177,7 +307,7 @@ public class FailureRunTests
             File.SetUnixFileMode(dataDir, (UnixFileMode)0x1FF);
             psi.Environment["HOME"] = dataDir;
         }
-        psi.ArgumentList.Add(HeadlessRunTests.AppDll());
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         psi.Environment["FLUIDSIM_DATA_DIR"] = dataDir;

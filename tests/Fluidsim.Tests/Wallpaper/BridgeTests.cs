@@ -31,6 +31,9 @@ public class BridgeTests(GlHost gl)
 
             Assert.True(s.Bridge.isFirstStart);
             Assert.True(s.Sim.canDrawFliud);
+            // No loading screen: the game screen the panel manager would open stays closed, its settings button hidden.
+            Assert.NotEqual(PanelState.Shown, s.Screen.State);
+            Assert.False(s.SettingsButtonShown);
             Assert.NotNull(s.Sim.velocity);
             Assert.False(AnalyticTarvel.IsAwake);
             Assert.Null(SoundSystem.MusicPath);
@@ -58,19 +61,42 @@ public class BridgeTests(GlHost gl)
             var s = BridgeScene.Load(StateGameEnum.Menu);
             s.Panels.ShowLoading();
             h.RunFrames(1);
-            Assert.Equal(PanelState.Shown, s.Panel.State);
+            Assert.Equal(PanelState.Shown, s.Screen.State);
+            Assert.True(s.SettingsButtonShown);
             s.Colors.SetColor(2);
+            s.Sim.CURL = 5;
+            s.Screen.InitParameters();
+            Assert.Equal(5f / 50f, s.VorticityRow(), 3);
 
             s.Bridge.TriggerIsWallpaper(text);
             Assert.False(s.Bridge.isFirstStart);
             Assert.Equal(0f, DataManager.Instance.MusicValue);
             Assert.Equal(0f, SoundSystem.MusicVolume);
-            Assert.Equal(PanelState.Hidden, s.Panel.State);
+            Assert.False(s.SettingsButtonShown);
+            Assert.Equal(PanelState.Hidden, s.Screen.State);
             Assert.True(s.Colors.AllColors);
-            // The saved settings are applied, since the profile says they count.
+            // The saved settings are applied, since the profile says they count, and the rows show them.
             Assert.Equal((40, 0.0125f), (s.Sim.CURL, s.Sim.dt));
+            Assert.Equal(40f / 50f, s.VorticityRow(), 3);
             // Muted in memory only: the file keeps the volume until the profile is next saved.
             Assert.Equal(0.75f, ProfileJson.Read(File.ReadAllText(scope.ProfilePath)).MusicValue);
+        });
+    }
+
+    [Fact]
+    public void The_wallpaper_button_stores_the_colour_mode_and_makes_the_platform_call()
+    {
+        gl.Run(h =>
+        {
+            using var scope = new ShellScope();
+            var s = BridgeScene.Load(StateGameEnum.Menu);
+            s.Colors.SetColor(4);
+            // No current activity here: the platform side logs that it cannot start, after the mode was stored.
+            PlatformBridge.CurrentActivity = null;
+            s.Screen.SetWallpaperButtonFunction();
+            var file = PreferenceStore.InFolder(scope.Folder);
+            Assert.Equal((0, 4), (file.GetInt("WallpaperMode", -9), file.GetInt("WallpaperColorId", -9)));
+            Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains("no current activity"));
         });
     }
 

@@ -38,6 +38,7 @@ public sealed class AdOverlay : Component
     Button _close = null!;
     Text _closeLabel = null!;
     Image _progressBack = null!, _progress = null!;
+    readonly RectTransform[] _bars = new RectTransform[Swatches.Length];
 
     /// <summary>The overlay in the loaded scene, if any.</summary>
     public static AdOverlay? Current => _current is { IsDestroyed: false } ? _current : null;
@@ -158,7 +159,8 @@ public sealed class AdOverlay : Component
         {
             float h = _banner!.GetHeightInPixels() / _canvas.ScaleFactor;
             if (_bannerStrip.sizeDelta.Y != h) _bannerStrip.sizeDelta = new Vector2(0f, h);
-            _bannerTag.text = _banner.IsTestAd ? "Test ad" : "Ad";
+            string tag = _banner.IsTestAd ? "Test ad" : "Ad";
+            if (!ReferenceEquals(_bannerTag.text, tag)) _bannerTag.text = tag;
         }
         if (_bannerStrip.SceneObject.ActiveSelf != bannerOn) _bannerStrip.SceneObject.SetActive(bannerOn);
 
@@ -169,6 +171,9 @@ public sealed class AdOverlay : Component
 
     void Tick()
     {
+        // The creative moves: the colour bars swell and shrink in a travelling wave.
+        for (int i = 0; i < _bars.Length; i++)
+            _bars[i].sizeDelta = new Vector2(-18f, -60f * (1f - MathF.Cos(_elapsed * 3f - i * 0.7f)));
         float left = MathF.Max(0f, _duration - _elapsed);
         int seconds = (int)MathF.Ceiling(left);
         if (Showing == FullWindowAd.RewardedVideo)
@@ -243,6 +248,7 @@ public sealed class AdOverlay : Component
             var d = UIFactory.CreateImage(band.Transform, "Swatch " + i, Vector2.Zero, Swatches[i], 36f);
             d.RectTransform.Place(new(i / (float)Swatches.Length, 0f), new((i + 1) / (float)Swatches.Length, 1f), new(0.5f, 0.5f), Vector2.Zero, new(-18f, 0f));
             d.raycastTarget = false;
+            _bars[i] = d.RectTransform;
         }
         _title = UIFactory.CreateText(ct, "Title", "", Vector2.Zero, theme.TitleSize * 1.25f);
         _title.RectTransform.Place(new(0f, 1f), Vector2.One, new(0.5f, 1f), new(0f, -340f), new(-100f, 130f));

@@ -100,6 +100,51 @@ public sealed class Reward : EventArgs
     public double Amount { get; }
 }
 
+/// <summary>What a banner and an interstitial share: a unit id and loads that report loaded or failed on the worker thread.</summary>
+public abstract class LoadableAd
+{
+    volatile bool _loaded;
+    volatile bool _destroyed;
+    volatile bool _testAd;
+
+    protected LoadableAd(string adUnitId, string kind)
+    {
+        AdUnitId = adUnitId;
+        _kind = kind;
+    }
+
+    readonly string _kind;
+
+    public string AdUnitId { get; }
+
+    /// <summary>Raised on the worker thread each time a load succeeds.</summary>
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    /// <summary>Raised on the worker thread each time a load fails.</summary>
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+
+    /// <summary>Whether the ad was served to a test device.</summary>
+    public bool IsTestAd => _testAd;
+
+    protected bool Loaded { get => _loaded; set => _loaded = value; }
+    protected bool Destroyed => _destroyed;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (_destroyed) return;
+        AdLoader.Load(_kind, AdUnitId, request,
+            () =>
+            {
+                if (_destroyed) return;
+                _testAd = request.TestDevices.Count > 0;
+                _loaded = true;
+                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            },
+            error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
+    }
+
+    public void Destroy() => _destroyed = true;
+}
+
 /// <summary>Shared loading behaviour of every ad kind: a delay, then loaded or failed on the worker thread.</summary>
 internal static class AdLoader
 {

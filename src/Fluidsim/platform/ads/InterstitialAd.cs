@@ -5,52 +5,26 @@ namespace fluidsim.Platform.Ads;
 /// are raised on the main loop, when it appears and when the user presses its close button (offered
 /// after a short countdown).
 /// </summary>
-public sealed class InterstitialAd
+public sealed class InterstitialAd : LoadableAd
 {
-    volatile bool _loaded;
-    volatile bool _destroyed;
-    volatile bool _testAd;
+    public InterstitialAd(string adUnitId) : base(adUnitId, "interstitial") { }
 
-    public InterstitialAd(string adUnitId) { AdUnitId = adUnitId; }
-
-    public string AdUnitId { get; }
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     /// <summary>Raised on the main loop when the ad appears.</summary>
     public event EventHandler<EventArgs>? OnAdOpening;
     /// <summary>Raised on the main loop when the user closes the ad.</summary>
     public event EventHandler<EventArgs>? OnAdClosed;
 
-    public bool IsTestAd => _testAd;
-
-    public void LoadAd(AdRequest request)
-    {
-        if (_destroyed) return;
-        AdLoader.Load("interstitial", AdUnitId, request,
-            () =>
-            {
-                if (_destroyed) return;
-                _testAd = request.TestDevices.Count > 0;
-                _loaded = true;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            },
-            error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
-    }
-
-    public bool IsLoaded() => _loaded && !_destroyed;
+    public bool IsLoaded() => Loaded && !Destroyed;
 
     /// <summary>Shows the ad if it is loaded; an interstitial shows once.</summary>
     public void Show()
     {
         if (!IsLoaded() || AdOverlay.IsFullWindowAdShowing) return;
-        _loaded = false;
+        Loaded = false;
         AdOverlay.ShowInterstitial(this);
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }
 
     /// <summary>Called by the overlay when the user closed the ad.</summary>
     internal void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
-
-    public void Destroy() => _destroyed = true;
 }
