@@ -26,6 +26,7 @@ public static class HostRunner
         {
             try { return options.Verb.Run(); }
             catch (HostStartException e) { return Fail(app, e.Message, 1); }
+            catch (Exception e) when (ShippedFileBroken(e)) { return Fail(app, e.Message, 1); }
         }
         return Run(app, options);
     }
@@ -92,9 +93,8 @@ public static class HostRunner
         {
             return Fail(app, e.Message, 1);
         }
-        catch (Exception e) when (e is Storage.AppDataException or Graphics.ShaderException)
+        catch (Exception e) when (ShippedFileBroken(e))
         {
-            // A file the app ships with is missing or damaged: the app cannot run.
             return Fail(app, e.Message, 1);
         }
     }
@@ -110,6 +110,9 @@ public static class HostRunner
         Console.Error.WriteLine($"{app.Name}: {ConsoleLine.Of(message)}");
         return code;
     }
+
+    // A file the app ships with (data, shaders) is missing or damaged: the app cannot run.
+    static bool ShippedFileBroken(Exception e) => e is Storage.AppDataException or Graphics.ShaderException;
 
     static bool DataFolderGiven(HostOptions options) =>
         !string.IsNullOrWhiteSpace(options.DataDir)

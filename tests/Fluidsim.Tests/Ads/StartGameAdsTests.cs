@@ -28,3 +28,27 @@ public class StartGameAdsTests(GlHost gl)
         Assert.NotNull(RewardedAds.Instance);
     });
 }
+
+[Collection("GL")]
+public class WallpaperStartAdsTests(GlHost gl)
+{
+    [Fact]
+    public void The_wallpaper_start_starts_no_ads_and_hides_the_banner() => gl.Run(h =>
+    {
+        using var scope = new AdsScope(h);
+        h.Resize(540, 960);
+        Scenes.Register(1, "ads-main", MainScene.Build);
+        Scenes.Load("ads-main");
+        World.FindFirst<LWPSetup>()!.TriggerIsWallpaper("true");
+        var c = AdmobController.Instance!;
+        var heights = new List<float>();
+        c.OnSetAdBannerHeight += heights.Add;
+        h.RunFrames(30);
+        Assert.False(c.IsBannerVisible);
+        Assert.Equal(new[] { 0f }, heights);
+        Assert.False(c.inited);
+        Assert.Null(c.adBannerView);
+        Assert.Null(c.RewardAdsOperator);
+        Assert.False(AdOverlay.Current is { BannerShown: true });
+    });
+}
