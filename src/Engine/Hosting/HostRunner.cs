@@ -26,6 +26,7 @@ public static class HostRunner
         {
             try { return options.Verb.Run(); }
             catch (HostStartException e) { return Fail(app, e.Message, 1); }
+            catch (Exception e) when (ShippedFileBroken(e)) { return Fail(app, e.Message, 1); }
         }
         return Run(app, options);
     }
@@ -58,6 +59,7 @@ public static class HostRunner
                     using var host = new HeadlessHost(options.Width, options.Height);
                     if (!StartFirstScene(app, options)) return 2;
                     host.RunFrames(options.Frames, script);
+                    RunEnding(app);
                     if (options.ScreenshotPath != null)
                     {
                         try { host.Capture(options.ScreenshotPath); }
@@ -80,6 +82,7 @@ public static class HostRunner
                         System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     if (!StartFirstScene(app, options)) return 2;
                     host.Run();
+                    RunEnding(app);
                     return 0;
                 }
                 default:
@@ -90,11 +93,16 @@ public static class HostRunner
         {
             return Fail(app, e.Message, 1);
         }
-        catch (Exception e) when (e is Storage.AppDataException or Graphics.ShaderException)
+        catch (Exception e) when (ShippedFileBroken(e))
         {
-            // A file the app ships with is missing or damaged: the app cannot run.
             return Fail(app, e.Message, 1);
         }
+    }
+
+    static void RunEnding(AppDescription app)
+    {
+        try { app.Ending?.Invoke(); }
+        catch (Exception e) { Log.Error($"at the end of the run: {e.Message}"); }
     }
 
     static int Fail(AppDescription app, string message, int code)
@@ -102,6 +110,9 @@ public static class HostRunner
         Console.Error.WriteLine($"{app.Name}: {ConsoleLine.Of(message)}");
         return code;
     }
+
+    // A file the app ships with (data, shaders) is missing or damaged: the app cannot run.
+    static bool ShippedFileBroken(Exception e) => e is Storage.AppDataException or Graphics.ShaderException;
 
     static bool DataFolderGiven(HostOptions options) =>
         !string.IsNullOrWhiteSpace(options.DataDir)
