@@ -30,7 +30,7 @@ public static class GameScreenBuilder
     const float Spacing = 12f;
     const float TitleSize = 38f;
     const float ValueSize = 32f;
-    const float ValueWidth = 140f;
+    const float ValueWidth = 124f;
     const float ValueHeight = 48f;
 
     /// <summary>A slider row: its title key, its binding, the slider's range and stepping, and whether it is reward-locked.</summary>
@@ -102,8 +102,10 @@ public static class GameScreenBuilder
         // ---- buttons over the fluid ----
         screen.menuButton = Pill(root, "Menu Button", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
         screen.settingButton = Pill(root, "Settings Button", TextKeys.GameSettings, new(1f, 1f), new(-Margin, -Margin), 300f, accent: true);
-        screen.setWallpaperButton = Pill(root, "Wallpaper Button", TextKeys.GameWallpaper, new(0f, 0f), new(Margin, Margin), 420f, accent: false);
-        screen.privatePolicyButton = Pill(root, "Privacy Button", TextKeys.GamePrivacy, new(1f, 0f), new(-Margin, Margin), 380f, accent: false);
+        // Half the reference width each, room for the longest of the six languages.
+        float bottomWidth = (1080f - 3f * Margin) * 0.5f;
+        screen.setWallpaperButton = Pill(root, "Wallpaper Button", TextKeys.GameWallpaper, new(0f, 0f), new(Margin, Margin), bottomWidth, accent: false);
+        screen.privatePolicyButton = Pill(root, "Privacy Button", TextKeys.GamePrivacy, new(1f, 0f), new(-Margin, Margin), bottomWidth, accent: false);
 
         // ---- the sliding settings panel ----
         // The slot rests just beyond the right edge; opening moves it one slot width to the left.
@@ -182,12 +184,10 @@ public static class GameScreenBuilder
 
     static FluidSettingSlider BuildSliderRow(Transform parent, SliderRow spec, Looks looks)
     {
-        var obj = RowBase(parent, spec.Key, looks, out var back);
-        var row = obj.AddComponent<FluidSettingSlider>();
-        var binding = (SettingSlider)obj.AddComponent(spec.Binding);
-        row.settingSlider = binding;
-        row.isNeedVideoReward = spec.Locked;
-        Decorate(row, spec.Key, back, looks);
+        var row = RowBase<FluidSettingSlider>(parent, spec.Key, spec.Binding, spec.Locked, looks, out var binding);
+        var obj = row.SceneObject;
+        row.settingSlider = (SettingSlider)binding;
+        Decorate(row, spec.Key, looks);
 
         var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, spec.Range.Min, spec.Range.Max, spec.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
         slider.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 2f), new(-24f, 80f));
@@ -198,11 +198,9 @@ public static class GameScreenBuilder
 
     static FluidSettingToggle BuildToggleRow(Transform parent, ToggleRow spec, Looks looks)
     {
-        var obj = RowBase(parent, spec.Key, looks, out var back);
-        var row = obj.AddComponent<FluidSettingToggle>();
-        var binding = (SettingToggle)obj.AddComponent(spec.Binding);
-        row.settingToggle = binding;
-        row.isNeedVideoReward = spec.Locked;
+        var row = RowBase<FluidSettingToggle>(parent, spec.Key, spec.Binding, spec.Locked, looks, out var binding);
+        var obj = row.SceneObject;
+        row.settingToggle = (SettingToggle)binding;
 
         // Dims the row while its switch is off.
         var off = UIFactory.CreateImage(obj.Transform, "Off Shade", Vector2.Zero, new Color(0f, 0f, 0f, 0.28f), RowRadius);
@@ -210,7 +208,7 @@ public static class GameScreenBuilder
         off.raycastTarget = false;
         row.ToggleOffObject = off.SceneObject;
 
-        Decorate(row, spec.Key, back, looks);
+        Decorate(row, spec.Key, looks);
         var toggle = UIFactory.CreateToggle(obj.Transform, "Switch", true, new Vector2(116f, 60f));
         toggle.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-20f, 10f), new(116f, 60f));
         row.ChangeParametrToggle = toggle;
@@ -218,20 +216,24 @@ public static class GameScreenBuilder
         return row;
     }
 
-    static SceneObject RowBase(Transform parent, string key, Looks looks, out Image back)
+    /// <summary>A row's object: its background, the row component and its binding (the binding sits on the row's object).</summary>
+    static T RowBase<T>(Transform parent, string key, Type bindingType, bool locked, Looks looks, out Component binding) where T : FluidSettingElement, new()
     {
-        back = UIFactory.CreateImage(parent, "Row " + key, Vector2.Zero, Color.White, RowRadius);
+        var back = UIFactory.CreateImage(parent, "Row " + key, Vector2.Zero, Color.White, RowRadius);
         back.sprite = looks.Back;
-        return back.SceneObject;
-    }
-
-    /// <summary>The top line of a row: the title at the left, the value badge at the right.</summary>
-    static void Decorate(FluidSettingElement row, string key, Image back, Looks looks)
-    {
-        var t = row.Transform;
+        var row = back.SceneObject.AddComponent<T>();
+        binding = back.SceneObject.AddComponent(bindingType);
         row.backGroundImage = back;
         row.enableBackSprite = looks.Back;
         row.disableBackSprite = looks.LockedBack;
+        row.isNeedVideoReward = locked;
+        return row;
+    }
+
+    /// <summary>The top line of a row: the title at the left, the value badge at the right.</summary>
+    static void Decorate(FluidSettingElement row, string key, Looks looks)
+    {
+        var t = row.Transform;
 
         var title = UIFactory.CreateRichText(t, "Title", "", Vector2.Zero, TitleSize, TextAnchor.MiddleLeft);
         title.wrap = false;
@@ -272,16 +274,17 @@ public static class GameScreenBuilder
         var pill = UIFactory.CreateImage(veil.Transform, "Call", Vector2.Zero, theme.Accent, 30f);
         pill.raycastTarget = false;
         // On the control's line, below the title and the value, which stay readable.
-        pill.RectTransform.Stretch(20f, 20f, 10f, 62f);
+        pill.RectTransform.Stretch(20f, 20f, 8f, 60f);
 
         var icon = LockIcon(pill.Transform);
         icon.Place(new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(22f, 0f), new(30f, 40f));
+        // A long text (Russian, German) takes two lines rather than shrinking out of reach.
         var label = UIFactory.CreateText(pill.Transform, "Label", "", Vector2.Zero, 30f, TextAnchor.MiddleCenter);
-        label.RectTransform.Stretch(62f, 18f, 0f, 0f);
+        label.RectTransform.Stretch(62f, 18f, 2f, 2f);
         label.font = InterfaceFonts.Bold;
         label.autoSize = true;
-        label.minFontSize = 18f;
-        label.wrap = false;
+        label.minFontSize = 22f;
+        label.lineSpacing = 0.9f;
         Localize(label.SceneObject, TextKeys.UnlockByVideo);
         row.panelAds = button;
     }

@@ -1,4 +1,5 @@
 using fluidsim.Simulation;
+using Tarvel.PanelSystem;
 
 namespace fluidsim;
 
@@ -166,12 +167,17 @@ public static class ResolutionSteps
         return k;
     }
 
-    /// <summary>New targets, the settings saved, the profile and the saved settings applied again, new targets once more.</summary>
+    /// <summary>
+    /// New targets, the settings saved, the profile and the saved settings applied again, new targets
+    /// once more. Applying them again puts the settings that are not saved (motion persistence, the
+    /// swirls switch) back to the profile's, so the rows are refreshed to show what now holds.
+    /// </summary>
     public static void Rebuild(FluidSim sim)
     {
         sim.ResetParameter();
         sim.SaveParametr();
         FluidParametersController.Instance.ApplyParametersSave();
         sim.ResetParameter();
+        ScreenGame.Instance?.InitParameters();
     }
 }

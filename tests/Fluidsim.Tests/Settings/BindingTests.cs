@@ -73,6 +73,27 @@ public class BindingTests(GlHost gl)
         Assert.Equal(64, Math.Min(parts.Sim.simWidth, parts.Sim.simHeight));
     });
 
+    [Fact]
+    public void After_a_resolution_change_the_rows_show_the_unsaved_settings_back_at_the_profile() => gl.Run(h =>
+    {
+        using var scope = new ShellScope();
+        var profile = SettingsScene.Profile();
+        var parts = SettingsScene.Load(profile);
+        h.RunFrames(2);
+        var motion = SliderRow<SettingSliderVelocityDiffusion>(parts.Screen).ChangeParametrSlider!;
+        var swirls = ToggleRow<SettingToggleThresholdValue>(parts.Screen).ChangeParametrToggle!;
+        motion.value = 0f;
+        swirls.isOn = false;
+        Assert.Equal(0.9f, parts.Sim.VELOCITY_DISSIPATION);
+
+        SliderRow<SettingSliderQuality>(parts.Screen).ChangeParametrSlider!.value = 2f;
+        Assert.Equal(profile.velocityDissipation, parts.Sim.VELOCITY_DISSIPATION);
+        Assert.Equal(SliderRow<SettingSliderVelocityDiffusion>(parts.Screen).settingSlider!.GetValue(), motion.value, 5);
+        Assert.True(motion.value > 0.5f);
+        Assert.Equal(profile.UseCurl, swirls.isOn);
+        Assert.Equal(2f, SliderRow<SettingSliderQuality>(parts.Screen).ChangeParametrSlider!.value);
+    });
+
     [Theory]
     [InlineData(64, 128, 1)]
     [InlineData(128, 128, 1)]
