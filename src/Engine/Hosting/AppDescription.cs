@@ -32,6 +32,12 @@ public sealed class AppDescription
     public Action? Starting { get; init; }
 
     /// <summary>
+    /// Runs once when a run of the scenes ends, after its last frame and before the scene shuts down
+    /// (headless: the frames are done; window: it was closed or the app quit), so that tools can look at it.
+    /// </summary>
+    public Action? Ending { get; init; }
+
+    /// <summary>
     /// Runs before the host opens, after the data folder, log and language are set up: takes what this
     /// run needs (a lock, say) and returns it to be disposed when the run ends. Throwing
     /// <see cref="HostStartException"/> refuses the run (its message, exit 1).

@@ -59,6 +59,7 @@ public static class HostRunner
                     using var host = new HeadlessHost(options.Width, options.Height);
                     if (!StartFirstScene(app, options)) return 2;
                     host.RunFrames(options.Frames, script);
+                    RunEnding(app);
                     if (options.ScreenshotPath != null)
                     {
                         try { host.Capture(options.ScreenshotPath); }
@@ -81,6 +82,7 @@ public static class HostRunner
                         System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     if (!StartFirstScene(app, options)) return 2;
                     host.Run();
+                    RunEnding(app);
                     return 0;
                 }
                 default:
@@ -95,6 +97,12 @@ public static class HostRunner
         {
             return Fail(app, e.Message, 1);
         }
+    }
+
+    static void RunEnding(AppDescription app)
+    {
+        try { app.Ending?.Invoke(); }
+        catch (Exception e) { Log.Error($"at the end of the run: {e.Message}"); }
     }
 
     static int Fail(AppDescription app, string message, int code)

@@ -16,6 +16,18 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>Whether the values differ from the file as this process last read or wrote it.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            if (_values.Count != _onFile.Count) return true;
+            foreach (var (key, value) in _values)
+                if (!_onFile.TryGetValue(key, out int stored) || stored != value) return true;
+            return false;
+        }
+    }
+
     // The file exists but could not be read at start.
     bool _unreadable;
 

@@ -20,7 +20,8 @@ public static class MainScene
         var sim = BuildSimulation();
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
-        WallpaperScene.Add(sim, panelManager: null);
+        var panels = MainScenePanels.Build(sim);
+        WallpaperScene.Add(sim, panelManager: panels);
         AdsBuilder.Build();
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();

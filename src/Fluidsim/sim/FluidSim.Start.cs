@@ -10,6 +10,9 @@ public sealed partial class FluidSim : IGame
     /// <summary>The music clip (an Ogg Vorbis file) played from the start of the app; may be absent.</summary>
     public string? musicAudioClip;
 
+    /// <summary>The screens of the scene: the loading screen opens at the app start, the current screen closes for the wallpaper.</summary>
+    public PanelManager? panelManager;
+
     /// <summary>The live-wallpaper bridge; its first-start flag chooses the wallpaper start. May be absent.</summary>
     public LWPSetup? LWPSetup;
 
@@ -25,7 +28,7 @@ public sealed partial class FluidSim : IGame
 
         if (LWPSetup != null && LWPSetup.isFirstStart)
         {
-            HideCurrentPanelInstantly();
+            panelManager?.HideCurrentPanel(true);
             var ads = AdmobController.Instance;
             if (ads != null) ads.IsBannerVisible = false;
         }
@@ -33,7 +36,7 @@ public sealed partial class FluidSim : IGame
         {
             AdmobController.Instance?.InitStart();
             AnalyticTarvel.Instance.Init();
-            ShowLoadingPanel();
+            panelManager?.ShowLoading();
             if (musicAudioClip != null)
             {
                 // The music starts silent; the game screen raises it to the saved volume when shown.
@@ -110,14 +113,4 @@ public sealed partial class FluidSim : IGame
         var driver = AutoSwipe.Instance;
         if (driver != null && driver.swipeRoutine != null) StopCoroutine(driver.swipeRoutine);
     }
-
-    // ---- steps that belong to components built elsewhere ----
-    // Each is implemented, in a partial file of its own, by the component that owns the step; until
-    // then the step is absent and the start runs without it.
-
-    /// <summary>The panel manager hides the current screen without a transition.</summary>
-    partial void HideCurrentPanelInstantly();
-
-    /// <summary>The panel manager opens the loading screen.</summary>
-    partial void ShowLoadingPanel();
 }

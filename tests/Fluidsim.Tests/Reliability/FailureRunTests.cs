@@ -12,7 +12,8 @@ namespace Fluidsim.Tests.Reliability;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class FailureRunTests
 {
-    const string Policy = "{\n  \"PrivacyPolicyAccepted\": 1\n}";
+    // As an earlier run leaves them: the policy accepted and the first start behind (nothing left to save at quit).
+    const string Policy = "{\n  \"PrivacyPolicyAccepted\": 1,\n  \"FirstStart\": 0\n}";
 
     // Saved settings inside every row's range; the cases change single keys.
     const string Settings = "\"IsSaveSetting\":true,\"Brightness\":1,\"Saturation\":1,\"colorful\":false,\"simResolution\":32,"
