@@ -6,13 +6,15 @@ using Xunit.Abstractions;
 namespace AppRun.Tests.EndToEnd;
 
 /// <summary>
-/// The app as a new user meets it, driven by touches only: every target is found in the interface
-/// dump of the run before. First launch, the privacy gate, loading, menu, mode and colour, the game
-/// screen and a drag through the fluid; then the user quits and starts the app again.
+/// The app as a new user meets it, driven by touches only, each target found in the interface dump
+/// of the run before: first launch, the privacy gate, loading, menu, mode and colour, the game screen,
+/// a drag through the fluid, the settings (sliders, a switch, a row unlocked by a rewarded video);
+/// then the user quits and starts the app again, which goes past the gate and keeps what they set.
 /// </summary>
 public class FirstLaunchWalkTests(ITestOutputHelper output)
 {
-    // Small window and an ad network that answers at once: replays stay quick and land on the same frames.
+    // A small window, and an ad network that answers at once with a short video: replays stay quick
+    // and reach the same state on the same frame.
     const string Size = "360x640";
     static readonly Dictionary<string, string> Ads = new() { ["FLUIDSIM_ADS"] = "fill=1,load_ms=0,reward_ms=400,close_ms=0" };
 
@@ -22,69 +24,168 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
     const string OneColor = "ScreenChooseMode/MovableContent/OneColorMode";
     const string AllColorsLock = "ScreenChooseMode/MovableContent/AllColorsMode/AllColorsLocker/UnlockHint";
     const string Colours = "ScreenChooseColor/MovableContent/ShopElements/";
-    const string GameMenu = "ScreenGame/MenuButton";
+    const string SettingsButton = "ScreenGame/SettingsButton";
+    const string Rows = "ScreenGame/SettingsSlot/SettingsPanel/Viewport/Rows/";
+    const string StartAdClose = "Ad Network Overlay/Full Window Ad/Close Button";
 
     [Theory]
     [InlineData("EN")]
     [InlineData("CN")]
-    public void A_new_user_walks_from_the_privacy_gate_to_the_fluid_and_a_relaunch_keeps_what_they_chose(string lang)
+    public void A_new_user_walks_from_the_privacy_gate_to_the_settings_and_a_relaunch_keeps_what_they_set(string lang)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         string empty = Path.Combine(Path.GetTempPath(), "fluidsim-empty-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(empty);
-        using var walk = new TouchWalk(empty, Ads, "--lang", lang, "--size", Size);
         try
         {
-            // First launch: the privacy window and nothing else; nothing accepted yet.
-            var ui = walk.WaitFor("the privacy window", u => u.Offers(PolicyOk), step: 20);
-            Assert.Empty(ui.Screens);
-            InLanguage(lang, ui.Get(PolicyHeader).Text);
-            Assert.False(Prefs(walk).ContainsKey("PrivacyPolicyAccepted"));
+            using var walk = new TouchWalk(empty, Ads, "--lang", lang, "--size", Size);
+            var seen = FirstLaunch(walk, lang);
+            string quit = walk.KeepLastFolder("after-quit");
+            output.WriteLine($"{lang}: first launch {walk.Runs} runs, {walk.Frame} frames, {clock.Elapsed.TotalSeconds:F1} s");
 
-            // OK: the gate remembers the answer and the main scene starts with the loading screen.
-            ui = walk.Tap(ui.Get(PolicyOk), settle: 20);
-            Assert.False(ui.Shows(PolicyOk));
-            Assert.Equal(new[] { "ScreenLoading" }, ui.Screens);
-            Assert.Equal(1, Prefs(walk)["PrivacyPolicyAccepted"]);
-
-            // Loading ends in the menu.
-            ui = walk.WaitFor("the menu's Play button", u => u.Offers(Play) && !u.Screens.Contains("ScreenLoading"));
-            Assert.Equal(new[] { "ScreenMenu" }, ui.Screens);
-            InLanguage(lang, ui.Get(Play).Text);
-
-            // Play → the mode screen; the all-colours mode is locked on a first launch.
-            ui = walk.Tap(ui.Get(Play));
-            ui = walk.WaitFor("the one-colour mode", u => u.Offers(OneColor));
-            Assert.True(ui.Shows(AllColorsLock));
-            InLanguage(lang, ui.Get(OneColor).Text);
-
-            // One colour → the colour grid; pick the third fluid, one that needs no unlocking.
-            ui = walk.Tap(ui.Get(OneColor));
-            ui = walk.WaitFor("the colour grid", u => u.Offers(Colours + "ShopElement2"));
-            Assert.False(ui.Shows(Colours + "ShopElement2/LockIndicator/Shade"));
-            Assert.True(ui.Shows(Colours + "ShopElement4/LockIndicator/Shade"), "a first launch has locked fluids");
-            ui = walk.Tap(ui.Get(Colours + "ShopElement2"));
-
-            // The game screen over the fluid, alone.
-            string before = walk.Own("before.png");
-            ui = walk.WaitFor("the game screen", u => u.Screens.SequenceEqual(new[] { "ScreenGame" }) && u.Offers(GameMenu));
-            ui = walk.Wait(1, before);
-
-            // A drag through the middle of the window paints and stirs the dye; it keeps moving after the finger lifts.
-            string after = walk.Own("after.png"), later = walk.Own("later.png");
-            walk.Drag(new(90, 220), new(270, 420), steps: 20, settle: 2, screenshot: after);
-            walk.Wait(40, later);
-            CheckDyeStirred(DyeShot.Load(before), DyeShot.Load(after), DyeShot.Load(later), new(90, 220), new(270, 420));
-
-            output.WriteLine($"{lang}: {walk.Runs} runs, {walk.Frame} frames, {clock.Elapsed.TotalSeconds:F1} s");
+            using var again = new TouchWalk(quit, Ads, "--lang", lang, "--size", Size);
+            Relaunch(again, seen, lang);
+            output.WriteLine($"{lang}: relaunch {again.Runs} runs, {again.Frame} frames, {clock.Elapsed.TotalSeconds:F1} s in all");
         }
         finally { TouchWalk.TryDelete(empty); }
+    }
+
+    /// <summary>What the first launch found and left: the controls the relaunch taps again, and the rows as the user left them.</summary>
+    sealed record Seen(UiElement Play, UiElement OneColor, UiElement Colour, UiElement Settings, UiTree Rows);
+
+    static Seen FirstLaunch(TouchWalk walk, string lang)
+    {
+        // The privacy window and nothing else; nothing accepted yet.
+        var ui = walk.WaitFor("the privacy window", u => u.Offers(PolicyOk), first: 20);
+        Assert.Empty(ui.Screens);
+        InLanguage(lang, ui.Get(PolicyHeader).Text);
+        Assert.False(Prefs(walk).ContainsKey("PrivacyPolicyAccepted"));
+
+        // OK: the gate remembers the answer and the main scene starts with the loading screen.
+        ui = walk.Tap(ui.Get(PolicyOk), settle: 20);
+        Assert.False(ui.Shows(PolicyOk));
+        Assert.Equal(new[] { "ScreenLoading" }, ui.Screens);
+        Assert.Equal(1, Prefs(walk)["PrivacyPolicyAccepted"]);
+
+        // Loading (two seconds on a first launch) ends in the menu.
+        ui = walk.WaitFor("the menu alone", u => u.Offers(Play) && u.Screens.SequenceEqual(new[] { "ScreenMenu" }), first: 150, step: 20);
+        var play = ui.Get(Play);
+        InLanguage(lang, play.Text);
+
+        // Play: the mode screen, whose all-colours mode is locked on a first launch.
+        ui = walk.Tap(play, settle: 25);
+        var oneColor = ui.Get(OneColor);
+        Assert.True(ui.Shows(AllColorsLock));
+        InLanguage(lang, oneColor.Text);
+
+        // One colour: the colour grid. The third fluid needs no unlocking; the fifth is locked.
+        ui = walk.Tap(oneColor, settle: 25);
+        var colour = ui.Get(Colours + "ShopElement2");
+        Assert.False(ui.Shows(Colours + "ShopElement2/LockIndicator/Shade"));
+        Assert.True(ui.Shows(Colours + "ShopElement4/LockIndicator/Shade"), "a first launch has locked fluids");
+
+        // The colour: the game screen over the fluid, alone, with nothing painted yet.
+        string before = walk.Own("before.png");
+        ui = walk.Tap(colour, settle: 30, screenshot: before);
+        Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
+        var settings = ui.Get(SettingsButton);
+
+        // A drag through the middle paints and stirs the dye, which moves on after the finger lifts.
+        Vector2 from = new(90, 220), to = new(270, 420);
+        string after = walk.Own("after.png"), later = walk.Own("later.png");
+        walk.Drag(from, to, steps: 20, settle: 2, screenshot: after);
+        walk.Wait(40, later);
+        CheckDyeStirred(DyeShot.Load(before), DyeShot.Load(after), DyeShot.Load(later), from, to);
+
+        // Settings: the panel slides in with its rows; glow is locked behind a video.
+        ui = walk.Tap(walk.Ui.Get(SettingsButton), settle: 25);
+        var glowVideo = ui.Get(Rows + "setting_glow/WatchVideo");
+        InLanguage(lang, glowVideo.Text);
+        Assert.False(ui.Offers(Rows + "setting_glow/Switch"));
+        Assert.True(ui.Get(Rows + "setting_swirls/Switch").IsOn);
+        Assert.False(ui.Shows(Rows + "setting_intensity/Slider"));
+
+        // Quality and simulation resolution to their lowest step, brightness down, swirls off, then
+        // the glow's video (0.4 s), all from this one dump: none of these moves the rows.
+        walk.QueueSlide(ui.Get(Rows + "setting_quality/Slider"), 0.5f, 0.02f);
+        walk.QueueSlide(ui.Get(Rows + "setting_sim_resolution/Slider"), 0.5f, 0.02f);
+        walk.QueueSlide(ui.Get(Rows + "setting_brightness/Slider"), 0.5f, 0.2f);
+        walk.QueueTap(ui.Get(Rows + "setting_swirls/Switch"), settle: 10);
+        walk.QueueTap(glowVideo, settle: 60);
+        ui = walk.Wait(0);
+        Assert.Equal(1f, ui.Get(Rows + "setting_quality/Slider").Number);
+        Assert.Equal(1f, ui.Get(Rows + "setting_sim_resolution/Slider").Number);
+        Assert.InRange(ui.Get(Rows + "setting_brightness/Slider").Number, 0.1f, 0.3f);
+        Assert.False(ui.Get(Rows + "setting_swirls/Switch").IsOn);
+        Assert.False(ui.Shows(Rows + "setting_glow/WatchVideo"));
+        var glow = ui.Get(Rows + "setting_glow/Switch");
+        Assert.True(glow.Interactable, "the watched video unlocked the glow row");
+        Assert.False(glow.IsOn);
+        var profile = Profile(walk);
+        Assert.True(profile.GetProperty("isBuyLensFrale").GetBoolean());
+        var saved = profile.GetProperty("SettingData");
+        Assert.True(saved.GetProperty("IsSaveSetting").GetBoolean());
+        Assert.Equal(ui.Get(Rows + "setting_quality/ValueBadge/Value").Text, saved.GetProperty("dyeResolution").GetInt32().ToString());
+        Assert.Equal(ui.Get(Rows + "setting_sim_resolution/ValueBadge/Value").Text, saved.GetProperty("simResolution").GetInt32().ToString());
+        Assert.Equal(ui.Get(Rows + "setting_brightness/Slider").Number, saved.GetProperty("Brightness").GetSingle(), 3);
+
+        // Glow on: its intensity and threshold rows appear, and the switch reaches the file at once.
+        ui = walk.Tap(glow, settle: 15);
+        Assert.True(ui.Get(Rows + "setting_glow/Switch").IsOn);
+        Assert.True(ui.Shows(Rows + "setting_intensity/Slider"));
+        Assert.True(Profile(walk).GetProperty("SettingData").GetProperty("bloom").GetBoolean());
+
+        // Quitting is the end of this run: it ends in order and leaves the files behind.
+        return new Seen(play, oneColor, colour, settings, ui);
+    }
+
+    static void Relaunch(TouchWalk walk, Seen first, string lang)
+    {
+        var prefsBefore = PrefsIn(walk.StartFolder);
+
+        // Straight past the gate to the loading screen, which takes ten seconds on a later start.
+        var ui = walk.Wait(30);
+        Assert.False(ui.Shows(PolicyOk));
+        Assert.Equal(new[] { "ScreenLoading" }, ui.Screens);
+
+        // Then the menu, under the start interstitial a later start may show; its close button is offered at once.
+        ui = walk.WaitFor("the menu or the start ad", u => u.Offers(StartAdClose) || u.Offers(Play) && !u.Screens.Contains("ScreenLoading"), first: 630, step: 30);
+        if (ui.Offers(StartAdClose)) walk.QueueTap(ui.Get(StartAdClose), settle: 15);
+
+        // The same way to the settings as before: Play, one colour, the same fluid, Settings. The
+        // screens lie where the first launch's dumps found them (same window and language); the last
+        // look shows whether every tap landed.
+        walk.QueueTap(first.Play, settle: 25);
+        walk.QueueTap(first.OneColor, settle: 25);
+        walk.QueueTap(first.Colour, settle: 30);
+        walk.QueueTap(first.Settings, settle: 25);
+        ui = walk.Wait(0);
+        Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
+
+        // The rows start where the user left them: the sliders, the unlocked and switched-on glow.
+        foreach (string row in new[] { "setting_quality", "setting_sim_resolution", "setting_brightness" })
+        {
+            Assert.Equal(first.Rows.Get(Rows + row + "/Slider").Number, ui.Get(Rows + row + "/Slider").Number);
+            Assert.Equal(first.Rows.Get(Rows + row + "/ValueBadge/Value").Text, ui.Get(Rows + row + "/ValueBadge/Value").Text);
+        }
+        Assert.False(ui.Shows(Rows + "setting_glow/WatchVideo"));
+        Assert.True(ui.Get(Rows + "setting_glow/Switch").IsOn);
+        Assert.True(ui.Shows(Rows + "setting_intensity/Slider"));
+        // Swirls are not kept between runs: the switch is back on.
+        Assert.True(ui.Get(Rows + "setting_swirls/Switch").IsOn);
+        InLanguage(lang, ui.Get(Rows + "setting_glow/Title").Text);
+
+        // The files: the acceptance and the first start kept, the profile unchanged by the second run.
+        var prefs = Prefs(walk);
+        Assert.Equal(1, prefs["PrivacyPolicyAccepted"]);
+        Assert.Equal(prefsBefore["FirstStart"], prefs["FirstStart"]);
+        Assert.True(Profile(walk).GetProperty("isBuyLensFrale").GetBoolean());
     }
 
     /// <summary>Before the drag the window is dark; the drag leaves dye around its path, and the dye then moves on.</summary>
     static void CheckDyeStirred(DyeShot before, DyeShot after, DyeShot later, Vector2 from, Vector2 to)
     {
-        // The band between the top buttons and the bottom banner.
+        // The band between the top buttons and the bottom ones.
         int bottom = after.Height / 8, top = after.Height * 7 / 8;
         int area = after.Width * (top - bottom);
         int litBefore = before.LitPixels(bottom, top), litAfter = after.LitPixels(bottom, top);
@@ -108,11 +209,20 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         else Assert.True(!cjk && text.Length > 0, $"'{text}' is not in {lang}");
     }
 
-    /// <summary>The preferences file as the last run left it (empty when there is none).</summary>
-    static Dictionary<string, int> Prefs(TouchWalk walk)
+    static Dictionary<string, int> Prefs(TouchWalk walk) => PrefsIn(walk.LastFolder);
+
+    /// <summary>The preferences file of a data folder (empty when there is none).</summary>
+    static Dictionary<string, int> PrefsIn(string folder)
     {
-        string file = walk.FileOfLastRun("preferences.json");
+        string file = Path.Combine(folder, "preferences.json");
         if (!File.Exists(file)) return new();
         return JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(file))!;
+    }
+
+    /// <summary>The settings profile as the last run left it.</summary>
+    static JsonElement Profile(TouchWalk walk)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(walk.FileOfLastRun("MainProfile.json")));
+        return doc.RootElement.Clone();
     }
 }

@@ -17,6 +17,7 @@ sealed class TouchWalk : IDisposable
     readonly string[] _options;
     readonly IDictionary<string, string>? _env;
     readonly List<string> _script = new();
+    readonly int _width, _height;
     int _frame;
     int _runs;
 
@@ -28,11 +29,17 @@ sealed class TouchWalk : IDisposable
         _start = startFolder;
         _env = env;
         _options = options;
+        int size = Array.IndexOf(options, "--size");
+        var wh = (size >= 0 ? options[size + 1] : "540x960").Split('x');
+        (_width, _height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
         _root = Path.Combine(Path.GetTempPath(), "fluidsim-walk-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(_root);
     }
 
     public int Frame => _frame;
+
+    /// <summary>The data folder every replay starts from.</summary>
+    public string StartFolder => _start;
     public IReadOnlyList<string> Script => _script;
     public UiTree Ui { get; private set; } = new([]);
     public AppProcess.Result Last { get; private set; } = new(0, "", "");
@@ -95,7 +102,7 @@ sealed class TouchWalk : IDisposable
     /// <summary>Adds a tap at the centre of <paramref name="element"/> and <paramref name="settle"/> frames after it, without looking.</summary>
     public void QueueTap(UiElement element, int settle = 30)
     {
-        if (!element.Interactable) throw new Xunit.Sdk.XunitException($"{element} does not take touches now");
+        CheckTouchable(element);
         var p = element.Center;
         Touch(_frame + 1, "began", p);
         Touch(_frame + 3, "ended", p);
@@ -114,7 +121,7 @@ sealed class TouchWalk : IDisposable
     /// <summary>Adds a drag of a slider's handle along its track from <paramref name="from"/> to <paramref name="to"/> (0 = left end, 1 = right end), without looking.</summary>
     public void QueueSlide(UiElement slider, float from, float to, int settle = 10)
     {
-        if (!slider.Interactable) throw new Xunit.Sdk.XunitException($"{slider} does not take touches now");
+        CheckTouchable(slider);
         float y = slider.Y + slider.H / 2f;
         QueueDrag(new(slider.X + slider.W * from, y), new(slider.X + slider.W * to, y), steps: 6, settle: settle);
     }
@@ -125,6 +132,15 @@ sealed class TouchWalk : IDisposable
         string to = Own(name);
         CopyFolder(LastFolder, to);
         return to;
+    }
+
+    // A control the user can reach: it takes touches and its centre lies in the window (the dump also
+    // lists controls that wait outside it, such as a panel before it slides in).
+    void CheckTouchable(UiElement e)
+    {
+        if (!e.Interactable) throw new Xunit.Sdk.XunitException($"{e} does not take touches now");
+        var c = e.Center;
+        if (c.X < 0 || c.Y < 0 || c.X >= _width || c.Y >= _height) throw new Xunit.Sdk.XunitException($"{e} is outside the {_width}×{_height} window");
     }
 
     void Touch(int frame, string phase, Vector2 p) =>
