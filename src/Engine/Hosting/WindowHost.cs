@@ -9,14 +9,17 @@ namespace Engine.Hosting;
 /// The desktop window: an SDL3 window with an OpenGL 3.3 core context and vsync, resizable and
 /// aware of high pixel density, running the engine frame on the wall clock until it is closed.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe partial class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
     readonly SdlGlContext _ctx;
     readonly X11Visibility? _coverage;
+    readonly bool _wallpaper;
 
-    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim")
+    /// <param name="restorePlace">An app window (not the wallpaper) opens where it was left, if that still fits on a display.</param>
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", bool restorePlace = false)
     {
+        _wallpaper = wallpaper;
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
         {
@@ -33,6 +36,7 @@ public sealed unsafe class WindowHost : IDisposable
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
         _coverage = X11Visibility.TryStart(_ctx.Window);
         if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        else PlaceAtStart(width, height, restorePlace);
         SDL_ShowWindow(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
@@ -95,13 +99,18 @@ public sealed unsafe class WindowHost : IDisposable
             // while real-time waits see the time that really passed.
             EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
+            if (!_wallpaper && Input.Input.GetKeyDown(Input.Key.F11)) ToggleFullScreen();
             if (EngineLoop.QuitRequested) break;
         }
     }
 
     public void Dispose()
     {
+        RememberPlace();
         EngineLoop.Shutdown();
+        // The quit hooks may have saved already; the window's place is saved whatever the app does
+        // (a failed save is logged by the store).
+        if (_remembers) Storage.Preferences.SaveIfChanged();
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
