@@ -8,13 +8,22 @@ namespace Engine.Hosting;
 /// <summary>
 /// The desktop window: an SDL3 window with an OpenGL 3.3 core context and vsync, resizable and
 /// aware of high pixel density, running the engine frame on the wall clock until it is closed.
+/// Frames are paced to the display's refresh (or <c>--fps</c>) where the swap does not wait for the
+/// display, and not drawn at all while the window cannot be seen.
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
+    // Longest single sleep between frames, so that a quit request is seen quickly even under a low cap.
+    const double SleepSliceSeconds = 0.05;
+    const SDL_WindowFlags UnseenFlags =
+        SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_OCCLUDED;
     readonly SdlGlContext _ctx;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly FramePacer _pacer;
 
-    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim")
+    /// <param name="fpsCap">Most frames per second (<c>--fps</c>); 0 paces to the display's refresh.</param>
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", int fpsCap = 0)
     {
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
@@ -31,6 +40,13 @@ public sealed unsafe class WindowHost : IDisposable
         GraphicsDevice.ScreenFramebuffer = 0;
         Audio.SoundSystem.Init();
         UpdateScreenMetrics();
+        _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, DisplayRefreshHz(), fpsCap);
+        Services.Log.Info(_pacer.FpsCap > 0
+            ? $"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)"
+            : $"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz");
+        HostWindow.Reset();
+        HostWindow.Wake = WakeUp;
+        Services.App.QuitRequested += WakeUp;
         Input.Input.TextInputSwitch = on =>
         {
             if (on) SDL_StartTextInput(_ctx.Window);
@@ -49,17 +65,60 @@ public sealed unsafe class WindowHost : IDisposable
         Screen.SetSize(pw, ph);
     }
 
+    /// <summary>The refresh rate of the window's display, or 0 when SDL does not know it.</summary>
+    double DisplayRefreshHz()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_ctx.Window));
+        return mode == null ? 0 : mode->refresh_rate;
+    }
+
+    /// <summary>Whether the window can be seen: not minimised, hidden or occluded, and not covered by the app's word.</summary>
+    bool WindowSeen() => (SDL_GetWindowFlags(_ctx.Window) & UnseenFlags) == 0 && !HostWindow.Covered;
+
+    // Called from any thread (signal handlers, the app's covered probe): ends a wait on events.
+    static void WakeUp()
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_USER;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Sleeps <paramref name="seconds"/> in slices, stopping early when the app quits.</summary>
+    void Sleep(double seconds)
+    {
+        double end = _clock.Elapsed.TotalSeconds + seconds;
+        while (!EngineLoop.QuitRequested)
+        {
+            double left = end - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            SDL_DelayNS((ulong)(Math.Min(left, SleepSliceSeconds) * 1e9));
+        }
+    }
+
     /// <summary>Runs frames until the window closes or the app quits; then OnApplicationQuit runs.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        double last = _clock.Elapsed.TotalSeconds;
         while (true)
         {
             bool resized = false;
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
-            if (resized) UpdateScreenMetrics();
-            double now = clock.Elapsed.TotalSeconds;
+            if (resized)
+            {
+                UpdateScreenMetrics();
+                _pacer.SetRefreshRate(DisplayRefreshHz());
+            }
+            _pacer.Visible = WindowSeen();
+            HostWindow.SetVisible(_pacer.Visible);
+            if (!_pacer.ShouldDraw)
+            {
+                // Nothing is drawn or stepped; events are still taken (a restore, a close) and music keeps streaming.
+                Audio.SoundSystem.Update();
+                SDL_WaitEventTimeout(null, (int)(FramePacer.HiddenWaitSeconds * 1000));
+                continue;
+            }
+            _pacer.BeginFrame();
+            double now = _clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
             // A stall (a dragged window, a suspended process) moves the game on by one capped frame,
@@ -67,12 +126,15 @@ public sealed unsafe class WindowHost : IDisposable
             EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
             if (EngineLoop.QuitRequested) break;
+            Sleep(_pacer.EndFrame());
         }
     }
 
     public void Dispose()
     {
         EngineLoop.Shutdown();
+        Services.App.QuitRequested -= WakeUp;
+        HostWindow.Wake = null;
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
