@@ -3,7 +3,12 @@ using Engine.Scene;
 
 namespace Engine.Hosting;
 
-/// <summary>The frame both hosts run: the same code whatever drives the clock and the input.</summary>
+/// <summary>
+/// The frame both hosts run: the same code whatever drives the clock and the input. Order: input →
+/// interface events → the main-thread queue (<see cref="MainThread"/>) → Update → routines → delayed
+/// calls → tweens → LateUpdate → camera and interface drawing → end-of-frame routines → deferred
+/// destroys → pending scene load → sound → end-of-frame hooks; the host then presents.
+/// </summary>
 public static class EngineLoop
 {
     /// <summary>Set when the app asked to quit; hosts stop after the current frame.</summary>
@@ -28,6 +33,7 @@ public static class EngineLoop
             Time.BeginFrame(deltaSeconds, realSeconds);
             Input.Input.BeginFrame();
             FrameHooks.RaiseAfterInput();
+            MainThread.RunPending();
             World.RunUpdate();
             Routines.ResumeWaiting();
             DelayedCalls.RunDue();
@@ -61,6 +67,7 @@ public static class EngineLoop
         Scenes.ClearRegistrations();
         Time.Reset();
         Input.Input.Reset();
+        MainThread.Reset();
         Services.App.ResetQuitRequest();
     }
 }

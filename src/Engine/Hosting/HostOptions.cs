@@ -1,126 +1,197 @@
 using System.Globalization;
+using System.Text;
 
 namespace Engine.Hosting;
 
-public enum HostMode { Window, Wallpaper, Headless, Bench, Help }
+/// <summary>How the process runs: a window, the desktop wallpaper, offscreen, an app verb, or the help.</summary>
+public enum HostMode { Window, Wallpaper, Headless, Verb, Help }
 
-/// <summary>The command line, parsed. Numbers are read in the invariant culture.</summary>
+/// <summary>
+/// The command line, read: the engine's own options plus the app's (<see cref="AppCommandLine"/>).
+/// Each flag is read by exactly one option; the help lists each option once.
+/// </summary>
 public sealed class HostOptions
 {
-    public HostMode Mode { get; set; } = HostMode.Window;
-    public int Frames { get; set; } = 60;
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
-    public bool SizeGiven { get; set; }
+    public const int DefaultFrames = 60, DefaultWidth = 540, DefaultHeight = 960;
+
+    public HostMode Mode { get; private set; } = HostMode.Window;
+    public int Frames { get; set; } = DefaultFrames;
+    public bool FramesGiven { get; private set; }
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    public bool SizeGiven { get; private set; }
     public string? ScriptPath { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? DataDir { get; set; }
     public string? Language { get; set; }
     public string? SceneName { get; set; }
     public bool Dev { get; set; }
-    public string Preset { get; set; } = "default";
-    /// <summary>App-defined switches that were given (e.g. "--auto").</summary>
-    public HashSet<string> Switches { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>An app-defined switch with its help line.</summary>
-    public sealed record AppSwitch(string Flag, string Help);
+    /// <summary>The verb given as the first argument (mode <see cref="HostMode.Verb"/>).</summary>
+    public CommandVerb? Verb { get; private set; }
 
-    public static string Usage(IEnumerable<AppSwitch>? appSwitches = null)
+    string? _modeFlag;
+
+    /// <summary>
+    /// Picks the run mode for the option <paramref name="flag"/>; returns an error when another option
+    /// already picked a different one.
+    /// </summary>
+    public string? SetMode(HostMode mode, string flag)
     {
-        var s = new System.Text.StringBuilder();
+        if (_modeFlag != null && Mode != mode) return $"choose one of {_modeFlag} and {flag}";
+        Mode = mode;
+        _modeFlag = flag;
+        return null;
+    }
+
+    /// <summary>The engine's options, bound to this instance.</summary>
+    IReadOnlyList<CommandOption> EngineOptions(AppDescription? app) =>
+    [
+        CommandOption.Switch("--headless", "run offscreen for --frames frames, then exit", () => SetMode(HostMode.Headless, "--headless")),
+        CommandOption.Number("--frames", "N", $"frames an offscreen run lasts (default {DefaultFrames})",
+            n => { Frames = n; FramesGiven = true; }, min: 1, what: "a positive whole number"),
+        CommandOption.Custom("--size", "WxH", $"screen size in pixels (default {DefaultWidth}x{DefaultHeight})", "64x64", v =>
+        {
+            if (!TryParseSize(v, out int w, out int h)) return $"--size needs WIDTHxHEIGHT in pixels (e.g. 1080x1920), got '{v}'";
+            Width = w; Height = h; SizeGiven = true;
+            return null;
+        }),
+        CommandOption.Text("--script", "FILE", "touches to play in an offscreen run (format below)", v => ScriptPath = v),
+        CommandOption.Text("--screenshot", "FILE", "save the last offscreen frame as a PNG", v => ScreenshotPath = v),
+        CommandOption.Switch("--dev", $"development build switch on (also {Services.DevBuild.EnvironmentVariable}=1)", () => Dev = true),
+        CommandOption.Text("--data-dir", "DIR", $"where files live (also {Storage.DataFolder.EnvironmentVariable})", v => DataDir = v),
+        CommandOption.Text("--lang", "CODE", "interface language instead of the system's" + List(app?.Languages, " ", " (", ")"), v => Language = v),
+        CommandOption.Text("--scene", "NAME", "start at the named scene" + List(app?.Scenes.Select(s => s.Name).ToList(), ", ", ": ", ""),
+            v => SceneName = v, example: app?.Scenes.FirstOrDefault()?.Name ?? "x"),
+    ];
+
+    static string List(IReadOnlyList<string>? items, string separator, string before, string after) =>
+        items == null || items.Count == 0 ? "" : before + string.Join(separator, items) + after;
+
+    /// <summary>Reads the engine's options only (tools and tests); on a mistake returns null and a message naming it.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = o.Parse(args, null);
+        return error == null ? o : null;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="args"/> into this instance with the engine's and the app's options.
+    /// Returns null when all is well, else a message naming the mistake. A flag declared twice is a
+    /// programming error and throws.
+    /// </summary>
+    public string? Parse(IReadOnlyList<string> args, AppCommandLine? app, AppDescription? description = null)
+    {
+        var general = Index(EngineOptions(description), app);
+        CommandVerb? verb = null;
+        if (args.Count > 0 && app != null)
+            foreach (var v in app.Verbs)
+                if (v.Name == args[0]) verb = v;
+
+        if (verb != null)
+        {
+            string? e = SetMode(HostMode.Verb, verb.Name);
+            if (e != null) return e;
+            Verb = verb;
+        }
+        for (int i = verb != null ? 1 : 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "--help" or "-h") { Mode = HostMode.Help; return null; }
+            if (!general.TryGetValue(a, out var option) && (verb == null || (option = Find(verb, a)) == null))
+            {
+                if (app != null && FindVerbOption(app, a) is CommandVerb owner) return $"{a} goes with {owner.Name} (see --help)";
+                return $"unknown argument '{a}' (see --help)";
+            }
+            string? value = null;
+            if (option.ValueName != null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            string? error = option.Apply(value);
+            if (error != null) return error;
+        }
+
+        verb?.Defaults?.Invoke(this);
+        if (Mode != HostMode.Headless && (ScriptPath != null || ScreenshotPath != null))
+            return "--script and --screenshot need --headless";
+        return app?.Finish?.Invoke();
+    }
+
+    static CommandOption? Find(CommandVerb verb, string flag)
+    {
+        foreach (var o in verb.Options)
+            if (o.Flag == flag) return o;
+        return null;
+    }
+
+    static CommandVerb? FindVerbOption(AppCommandLine app, string flag)
+    {
+        foreach (var v in app.Verbs)
+            if (Find(v, flag) != null) return v;
+        return null;
+    }
+
+    /// <summary>The flags of the engine and the app, each once; a flag declared twice (or "--help") throws.</summary>
+    static Dictionary<string, CommandOption> Index(IReadOnlyList<CommandOption> engine, AppCommandLine? app)
+    {
+        var map = new Dictionary<string, CommandOption>(StringComparer.Ordinal);
+        Add(map, engine);
+        if (app == null) return map;
+        Add(map, app.Options);
+        foreach (var v in app.Verbs)
+            Add(new Dictionary<string, CommandOption>(map, StringComparer.Ordinal), v.Options);
+        return map;
+    }
+
+    static void Add(Dictionary<string, CommandOption> map, IReadOnlyList<CommandOption> options)
+    {
+        foreach (var o in options)
+            if (o.Flag == "--help" || !map.TryAdd(o.Flag, o)) throw new InvalidOperationException($"option {o.Flag} is declared twice");
+    }
+
+    /// <summary>Every option the help lists, in its order: the engine's, the app's, then each verb's.</summary>
+    public static IReadOnlyList<CommandOption> AllOptions(AppDescription app, AppCommandLine line)
+    {
+        var engine = new HostOptions().EngineOptions(app);
+        Index(engine, line);
+        var all = new List<CommandOption>(engine);
+        all.AddRange(line.Options);
+        foreach (var v in line.Verbs) all.AddRange(v.Options);
+        return all;
+    }
+
+    /// <summary>The help: usage lines, every option once with its help line, the touch-script format.</summary>
+    public static string Usage(AppDescription app, AppCommandLine line)
+    {
+        var probe = new HostOptions();
+        var engine = probe.EngineOptions(app);
+        Index(engine, line);
+        var s = new StringBuilder();
         s.AppendLine("usage:");
-        s.AppendLine("  fluidsim                      the app in a window");
-        s.AppendLine("  fluidsim --wallpaper          the desktop live wallpaper");
-        s.AppendLine("  fluidsim --headless --frames N [--size WxH] [--script FILE] [--screenshot FILE]");
-        s.AppendLine("                                run N frames offscreen, optionally with scripted touches, save a PNG");
-        s.AppendLine("  fluidsim bench [--frames N] [--size WxH] [--preset default|max]");
-        s.AppendLine("                                offscreen benchmark; prints one key=value line per figure");
-        s.AppendLine("options (all modes):");
-        s.AppendLine("  --dev                         development build switch on (also FLUIDSIM_DEV=1)");
-        s.AppendLine("  --data-dir DIR                where files live (also FLUIDSIM_DATA_DIR)");
-        s.AppendLine("  --lang CODE                   interface language instead of the system's (EN RU CN JP DE PT)");
-        s.AppendLine("  --scene NAME                  start at the named scene (gate, main)");
-        if (appSwitches != null)
-            foreach (var a in appSwitches) s.AppendLine($"  {a.Flag,-29} {a.Help}");
-        s.AppendLine("  --help                        this text");
+        Entry(s, app.Name, "the app in a window");
+        Entry(s, $"{app.Name} --headless --frames N [--size WxH] [--script FILE] [--screenshot FILE]",
+            "run N frames offscreen, optionally with scripted touches, save a PNG");
+        foreach (var v in line.Verbs) Entry(s, $"{app.Name} {v.Name} {v.Usage}".TrimEnd(), v.Help);
+        s.AppendLine("options:");
+        foreach (var o in engine) Entry(s, o.Synopsis, o.Help);
+        foreach (var o in line.Options) Entry(s, o.Synopsis, o.Help);
+        Entry(s, "--help", "this text");
+        foreach (var v in line.Verbs)
+        {
+            if (v.Options.Count == 0) continue;
+            s.AppendLine($"{v.Name} options:");
+            foreach (var o in v.Options) Entry(s, o.Synopsis, o.Help);
+        }
         s.AppendLine("touch script: one event a line, FRAME FINGER PHASE X Y (phase began|moved|stationary|ended|canceled;");
         s.AppendLine("              pixels, origin bottom-left); # comments and blank lines are skipped");
         return s.ToString();
     }
 
-    /// <summary>Parses the arguments; on a mistake returns null and a message naming it.</summary>
-    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error, IEnumerable<AppSwitch>? appSwitches = null)
+    /// <summary>One help entry: the synopsis in a column, its text beside it or on the next line when it is long.</summary>
+    static void Entry(StringBuilder s, string synopsis, string help)
     {
-        error = null;
-        var o = new HostOptions();
-        var known = new HashSet<string>(StringComparer.Ordinal);
-        if (appSwitches != null) foreach (var a in appSwitches) known.Add(a.Flag);
-        bool headless = false, wallpaper = false, bench = false;
-
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "bench" when i == 0: bench = true; break;
-                case "--help": case "-h": o.Mode = HostMode.Help; return o;
-                case "--headless": headless = true; break;
-                case "--wallpaper": wallpaper = true; break;
-                case "--dev": o.Dev = true; break;
-                case "--frames":
-                {
-                    string? v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                    { error = $"--frames needs a positive whole number, got '{v}'"; return null; }
-                    o.Frames = n;
-                    break;
-                }
-                case "--size":
-                {
-                    string? v = Value();
-                    if (!TryParseSize(v, out int w, out int h)) { error = $"--size needs WIDTHxHEIGHT in pixels (e.g. 1080x1920), got '{v}'"; return null; }
-                    o.Width = w; o.Height = h; o.SizeGiven = true;
-                    break;
-                }
-                case "--script": o.ScriptPath = Value() ?? Missing(a, ref error); break;
-                case "--screenshot": o.ScreenshotPath = Value() ?? Missing(a, ref error); break;
-                case "--data-dir": o.DataDir = Value() ?? Missing(a, ref error); break;
-                case "--lang": o.Language = Value() ?? Missing(a, ref error); break;
-                case "--scene": o.SceneName = Value() ?? Missing(a, ref error); break;
-                case "--preset":
-                {
-                    string? v = Value();
-                    if (v != "default" && v != "max") { error = $"--preset is 'default' or 'max', got '{v}'"; return null; }
-                    o.Preset = v;
-                    break;
-                }
-                default:
-                    if (known.Contains(a)) { o.Switches.Add(a); break; }
-                    error = $"unknown argument '{a}' (see --help)";
-                    return null;
-            }
-            if (error != null) return null;
-        }
-
-        int modes = (headless ? 1 : 0) + (wallpaper ? 1 : 0) + (bench ? 1 : 0);
-        if (modes > 1) { error = "choose one of bench, --headless and --wallpaper"; return null; }
-        o.Mode = bench ? HostMode.Bench : headless ? HostMode.Headless : wallpaper ? HostMode.Wallpaper : HostMode.Window;
-        if (o.Mode == HostMode.Bench && !o.SizeGiven) { o.Width = 1080; o.Height = 1920; }
-        if (o.Mode == HostMode.Bench && !args.Contains("--frames")) o.Frames = 600;
-        if (o.Mode is HostMode.Window or HostMode.Wallpaper && (o.ScriptPath != null || o.ScreenshotPath != null))
-        { error = "--script and --screenshot need --headless"; return null; }
-        return o;
-    }
-
-    static string? Missing(string flag, ref string? error)
-    {
-        error = $"{flag} needs a value";
-        return null;
+        const int Column = 30;
+        if (synopsis.Length < Column - 1) s.Append("  ").Append(synopsis.PadRight(Column)).AppendLine(help);
+        else s.Append("  ").AppendLine(synopsis).Append(' ', Column + 2).AppendLine(help);
     }
 
     public static bool TryParseSize(string? text, out int width, out int height)

@@ -4,19 +4,42 @@ using Engine.Services;
 namespace Engine.Hosting;
 
 /// <summary>
-/// Starts the host the command line asks for, loads the first scene and runs until done.
+/// Runs an app from its command line: reads the options, prints the help or runs a verb, or starts
+/// the host the options ask for, loads the first scene and runs until done.
 /// Returns the process exit code: 0 done, 1 the host could not start, 2 bad input.
 /// </summary>
 public static class HostRunner
 {
-    public static int Run(HostOptions options, Action registerScenes)
+    public static int Run(AppDescription app, IReadOnlyList<string> args)
     {
-        ConfigureServices(options);
+        var options = new HostOptions();
+        var line = app.CommandLine(options);
+        string? error = options.Parse(args, line, app);
+        if (error != null) return Fail(app, error, 2);
+        if (options.Mode == HostMode.Help)
+        {
+            Console.Out.Write(HostOptions.Usage(app, line));
+            return 0;
+        }
+        line.Use?.Invoke();
+        if (options.Verb != null)
+        {
+            try { return options.Verb.Run(); }
+            catch (HostStartException e) { return Fail(app, e.Message, 1); }
+        }
+        return Run(app, options);
+    }
+
+    /// <summary>Runs the scenes with options already read (window, wallpaper or headless).</summary>
+    public static int Run(AppDescription app, HostOptions options)
+    {
+        MainThread.Bind();
+        ConfigureServices(app, options);
         TouchScript? script = null;
         if (options.ScriptPath != null)
         {
             try { script = TouchScript.Load(options.ScriptPath); }
-            catch (TouchScriptException e) { Console.Error.WriteLine($"fluidsim: {e.Message}"); return 2; }
+            catch (TouchScriptException e) { return Fail(app, e.Message, 2); }
         }
 
         try
@@ -26,7 +49,7 @@ public static class HostRunner
                 case HostMode.Headless:
                 {
                     using var host = new HeadlessHost(options.Width, options.Height);
-                    if (!StartFirstScene(options, registerScenes)) return 2;
+                    if (!StartFirstScene(app, options)) return 2;
                     host.RunFrames(options.Frames, script);
                     if (options.ScreenshotPath != null)
                     {
@@ -38,46 +61,56 @@ public static class HostRunner
                 case HostMode.Window:
                 case HostMode.Wallpaper:
                 {
-                    using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper);
+                    using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper, app.WindowTitle);
                     // Ctrl+C and SIGTERM close the app like the window's close button: quit hooks run, exit 0.
                     using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                         System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                         System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
-                    if (!StartFirstScene(options, registerScenes)) return 2;
+                    if (!StartFirstScene(app, options)) return 2;
                     host.Run();
                     return 0;
                 }
                 default:
-                    Console.Error.WriteLine($"fluidsim: mode {options.Mode} is not run by the host runner");
-                    return 2;
+                    return Fail(app, $"mode {options.Mode} is not run by the host runner", 2);
             }
         }
         catch (HostStartException e)
         {
-            Console.Error.WriteLine($"fluidsim: {e.Message}");
-            return 1;
+            return Fail(app, e.Message, 1);
         }
     }
 
-    /// <summary>Data folder, log file, development switch and language from the command line and environment.</summary>
-    public static void ConfigureServices(HostOptions options)
+    static int Fail(AppDescription app, string message, int code)
     {
-        Engine.Storage.DataFolder.Configure(options.DataDir);
+        Console.Error.WriteLine($"{app.Name}: {message}");
+        return code;
+    }
+
+    /// <summary>Data folder, log file, development switch and language from the command line and environment.</summary>
+    public static void ConfigureServices(AppDescription app, HostOptions options)
+    {
+        Storage.DataFolder.Configure(options.DataDir);
         // The log file first, so that what the other options report reaches it too.
-        Log.AttachFile(Engine.Storage.DataFolder.Combine("fluidsim.log"));
+        Log.AttachFile(Storage.DataFolder.Combine(app.LogFileName));
         DevBuild.Configure(options.Dev);
         if (options.Language != null) SystemLanguage.Override(options.Language);
     }
 
-    static bool StartFirstScene(HostOptions options, Action registerScenes)
+    static bool StartFirstScene(AppDescription app, HostOptions options)
     {
-        registerScenes();
+        app.Starting?.Invoke();
+        foreach (var scene in app.Scenes) Scenes.Register(scene.BuildIndex, scene.Name, scene.Build);
+        if (Scenes.All.Count == 0)
+        {
+            Fail(app, "the app has no scenes", 2);
+            return false;
+        }
         if (options.SceneName != null)
         {
             if (Scenes.Get(options.SceneName) == null)
             {
-                Console.Error.WriteLine($"fluidsim: no scene named '{options.SceneName}' (scenes: {string.Join(", ", Scenes.All.Select(s => s.Name))})");
+                Fail(app, $"no scene named '{options.SceneName}' (scenes: {string.Join(", ", Scenes.All.Select(s => s.Name))})", 2);
                 return false;
             }
             Scenes.Load(options.SceneName);

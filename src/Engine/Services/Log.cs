@@ -13,7 +13,11 @@ public static class Log
     static readonly object Gate = new();
     static StreamWriter? _file;
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    /// <summary>
+    /// Raised for every line on the main thread: a line written on another thread reaches the
+    /// listeners through <see cref="MainThread"/> in the next frame (on the writing thread while no
+    /// main thread is bound). The line itself is on stderr and in the file at once.
+    /// </summary>
     public static event Action<LogLevel, string>? Written;
 
     /// <summary>Whether lines are echoed to stderr (on by default).</summary>
@@ -36,7 +40,10 @@ public static class Log
                 _file.Flush();
             }
         }
-        Written?.Invoke(level, message);
+        var listeners = Written;
+        if (listeners == null) return;
+        if (MainThread.IsBound && !MainThread.IsCurrent) MainThread.Post(() => Written?.Invoke(level, message));
+        else listeners(level, message);
     }
 
     /// <summary>Appends every following line to the given file (created if missing).</summary>

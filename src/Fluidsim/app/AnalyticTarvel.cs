@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Services;
 using fluidsim.Platform;
 
@@ -19,13 +20,20 @@ public class AnalyticTarvel : Singleton<AnalyticTarvel>
 
     protected override void Start()
     {
-        // The completion may run on a worker thread; it only writes to the log.
+        // The check completes on a worker thread; its report runs on the main thread.
         DependencyCheck = AnalyticsSdk.CheckAndFixDependenciesAsync().ContinueWith(static task =>
         {
+            var failure = task.Exception?.GetBaseException();
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.Other;
-            if (status != DependencyStatus.Available)
-                Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                    "Could not resolve all Firebase dependencies: {0}", status));
+            MainThread.Post(() => Report(status, failure));
         }, TaskScheduler.Default);
+    }
+
+    static void Report(DependencyStatus status, Exception? failure)
+    {
+        if (failure != null) Log.Error($"the analytics dependency check failed: {failure.GetType().Name}: {failure.Message}");
+        if (status != DependencyStatus.Available)
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Could not resolve all Firebase dependencies: {0}", status));
     }
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Hosting;
 using Engine.Scene;
 using fluidsim.Shop;
 using fluidsim.Simulation;
@@ -9,8 +7,8 @@ using fluidsim.Simulation;
 namespace fluidsim;
 
 /// <summary>
-/// The main scene's dye colour control and automatic-mode driver with their scene values, and the
-/// development options that preset them from the command line.
+/// The main scene's dye colour control and automatic-mode driver with their scene values; the
+/// development options of <see cref="AppOptions.Current"/> preset the colour mode and the automatic mode.
 /// </summary>
 public static class DyeAndAutoScene
 {
@@ -25,56 +23,6 @@ public static class DyeAndAutoScene
     /// <summary>The colour given out in palette mode before any fluid has been chosen.</summary>
     public static readonly Color DefaultColor = new(0f, 0.75f, 1f, 1f);
 
-    public const string AutoFlag = "--auto";
-    public const string PaletteFlag = "--palette";
-
-    /// <summary>Help lines of the development options.</summary>
-    public static readonly HostOptions.AppSwitch[] Switches =
-    {
-        new(AutoFlag, "automatic mode on from the start, straight into the main scene (development)"),
-        new(PaletteFlag + " ID", "paint with the catalogue fluid ID, straight into the main scene (development)"),
-    };
-
-    /// <summary>Automatic mode is on when the simulation starts.</summary>
-    public static bool AutoMode { get; set; }
-
-    /// <summary>The fluid to paint with from the start; null = all colours.</summary>
-    public static int? PaletteId { get; set; }
-
-    /// <summary>
-    /// Takes <c>--palette ID</c> out of the arguments (the host's parser knows only plain switches);
-    /// on a mistake returns null and a message naming it.
-    /// </summary>
-    public static string[]? TakePaletteOption(string[] args, out int? paletteId, out string? error)
-    {
-        error = null;
-        paletteId = null;
-        var rest = new List<string>(args.Length);
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] != PaletteFlag) { rest.Add(args[i]); continue; }
-            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
-            {
-                error = $"{PaletteFlag} needs a catalogue id (a whole number), got '{(i + 1 < args.Length ? args[i + 1] : "")}'";
-                return null;
-            }
-            paletteId = id;
-            i++;
-        }
-        return rest.ToArray();
-    }
-
-    /// <summary>
-    /// Takes the development options for the scene: the switches the host parsed and the palette.
-    /// Either option starts in the main scene (past the privacy gate) unless a scene was named.
-    /// </summary>
-    public static void Apply(HostOptions options, int? paletteId)
-    {
-        AutoMode = options.Switches.Contains(AutoFlag);
-        PaletteId = paletteId;
-        if ((AutoMode || paletteId != null) && options.SceneName == null) options.SceneName = MainScene.Name;
-    }
-
     /// <summary>Adds the colour control (with the shipped catalogue) and the automatic-mode driver for <paramref name="sim"/>.</summary>
     public static void Add(FluidSim sim)
     {
@@ -82,13 +30,13 @@ public static class DyeAndAutoScene
         colors.database = FluidDatabase.Load(FluidDatabase.DefaultPath);
         colors.defaultColor = DefaultColor;
         // Until the colour screens exist the mode comes from the development options.
-        if (PaletteId is int id) colors.SetColor(id);
+        if (AppOptions.Current.PaletteId is int id) colors.SetColor(id);
         else colors.SetAllColor();
         sim.colorController = colors;
 
         var swipe = new SceneObject("AutoSwipe").AddComponent<AutoSwipe>();
         swipe.fluidSim = sim;
         swipe.autoParameters = new AutoParameters { delayRange = DelayRange };
-        sim.autoFluid = AutoMode;
+        sim.autoFluid = AppOptions.Current.AutoMode;
     }
 }

@@ -26,7 +26,7 @@ public static class MainScene
         parameters.fluidSim = sim;
         parameters.fluidParameters = FluidParameters.FromAssets();
         // The development switch for the automatic mode starts the fluid in it unless saved settings say otherwise.
-        if (DyeAndAutoScene.AutoMode) parameters.fluidParameters.autoPlay = true;
+        if (AppOptions.Current.AutoMode) parameters.fluidParameters.autoPlay = true;
     }
 
     /// <summary>The camera, the quad and a <see cref="FluidSim"/> with its passes, at the simulation's own defaults.</summary>

@@ -18,7 +18,17 @@ public static class FluidBench
 {
     const int WarmupFrames = 60;
 
-    public static int Run(HostOptions options, TextWriter output)
+    /// <summary>The presets: default, the simulation's own defaults; max, the finest grids with bloom and shading.</summary>
+    public static readonly string[] Presets = ["default", "max"];
+
+    /// <summary>The bench's run unless the command line says otherwise: 600 frames at 1080x1920.</summary>
+    public static void Defaults(HostOptions options)
+    {
+        if (!options.FramesGiven) options.Frames = 600;
+        if (!options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
+    }
+
+    public static int Run(HostOptions options, string preset, TextWriter output)
     {
         int frames = options.Frames;
         int profileFrames = Math.Max(30, frames / 4);
@@ -29,7 +39,7 @@ public static class FluidBench
         Scenes.Register(0, "bench", () =>
         {
             sim = MainScene.BuildSimulation();
-            ApplyPreset(sim, options.Preset);
+            ApplyPreset(sim, preset);
         });
         Scenes.Load(0);
         sim!.ResetParameter();
@@ -93,7 +103,7 @@ public static class FluidBench
         double realMedian = Percentile(realMs, 0.5), floorMedian = Percentile(floorMs, 0.5);
         var w = new Report(output);
         w.Line("size", $"{options.Width}x{options.Height}");
-        w.Line("preset", options.Preset);
+        w.Line("preset", preset);
         w.Line("frames", frames);
         w.Line("renderer", GraphicsDevice.Renderer);
         w.Line("frame_ms_median", realMedian);
@@ -109,7 +119,6 @@ public static class FluidBench
         return 0;
     }
 
-    /// <summary>default: the simulation's own defaults; max: the finest grids with bloom and shading.</summary>
     static void ApplyPreset(FluidSim sim, string preset)
     {
         // The defaults inject no velocity; a force makes the bench's fluid move as a user's would.

@@ -30,16 +30,55 @@ public class CommandLineTests
         Assert.Equal(10.5f, s.Events[0].Position.X);
     }
 
+    /// <summary>A small app: a switch, a number, a mode-picking switch and a verb with its own option and defaults.</summary>
+    sealed class TestApp
+    {
+        public bool Auto; public int Level; public bool Fast; public bool Ran;
+        public readonly HostOptions Host = new();
+
+        public AppCommandLine Line() => new()
+        {
+            Options =
+            [
+                CommandOption.Switch("--auto", "automatic mode", () => Auto = true),
+                CommandOption.Number("--level", "N", "a level", n => Level = n, min: 0, max: 9),
+                CommandOption.Switch("--kiosk", "full screen", () => Host.SetMode(HostMode.Wallpaper, "--kiosk")),
+            ],
+            Verbs =
+            [
+                new CommandVerb
+                {
+                    Name = "tool", Usage = "[--fast]", Help = "a tool",
+                    Options = [CommandOption.Switch("--fast", "hurry", () => Fast = true)],
+                    Defaults = h => { if (!h.FramesGiven) h.Frames = 600; },
+                    Run = () => { Ran = true; return 0; },
+                },
+            ],
+        };
+
+        public string? Parse(string line) => Host.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), Line());
+    }
+
+    static readonly AppDescription Description = new()
+    {
+        Name = "toy", LogFileName = "toy.log",
+        Scenes = [new Engine.Scene.SceneDefinition(0, "first", () => { }), new Engine.Scene.SceneDefinition(1, "second", () => { })],
+        CommandLine = h => new AppCommandLine(),
+    };
+
     [Theory]
     [InlineData("--headless --frames 12 --size 1080x1920 --screenshot a.png", HostMode.Headless, 12, 1080, 1920)]
-    [InlineData("bench --preset max", HostMode.Bench, 600, 1080, 1920)]
-    [InlineData("--wallpaper --dev", HostMode.Wallpaper, 60, 540, 960)]
+    [InlineData("tool --fast", HostMode.Verb, 600, 540, 960)]
+    [InlineData("tool --frames 7", HostMode.Verb, 7, 540, 960)]
+    [InlineData("--kiosk --dev --level 3", HostMode.Wallpaper, 60, 540, 960)]
     [InlineData("", HostMode.Window, 60, 540, 960)]
     public void Good_command_lines(string line, HostMode mode, int frames, int w, int h)
     {
-        var o = HostOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
-        Assert.Null(error);
-        Assert.Equal((mode, frames, w, h), (o!.Mode, o.Frames, o.Width, o.Height));
+        var app = new TestApp();
+        Assert.Null(app.Parse(line));
+        var o = app.Host;
+        Assert.Equal((mode, frames, w, h), (o.Mode, o.Frames, o.Width, o.Height));
+        Assert.Equal(line.Contains("tool") ? "tool" : null, o.Verb?.Name);
     }
 
     [Theory]
@@ -47,21 +86,46 @@ public class CommandLineTests
     [InlineData("--headless --size 10x", "--size needs WIDTHxHEIGHT")]
     [InlineData("--bogus", "unknown argument '--bogus'")]
     [InlineData("--data-dir", "--data-dir needs a value")]
-    [InlineData("--headless --wallpaper", "choose one of")]
+    [InlineData("--data-dir --dev", "--data-dir needs a value")]
+    [InlineData("--headless --kiosk", "choose one of --headless and --kiosk")]
+    [InlineData("tool --headless", "choose one of tool and --headless")]
+    [InlineData("--headless tool", "unknown argument 'tool'")]
+    [InlineData("--fast", "--fast goes with tool")]
+    [InlineData("--level 10", "--level needs a whole number, got '10'")]
     [InlineData("--screenshot x.png", "--script and --screenshot need --headless")]
-    [InlineData("bench --preset fast", "--preset is 'default' or 'max'")]
     public void Bad_command_lines_are_refused_with_a_reason(string line, string expected)
     {
-        Assert.Null(HostOptions.Parse(line.Split(' '), out var error));
-        Assert.StartsWith(expected, error);
+        Assert.StartsWith(expected, new TestApp().Parse(line));
     }
 
     [Fact]
-    public void App_switches_are_accepted_only_when_declared()
+    public void App_options_are_accepted_only_when_declared_and_help_lists_each_once()
     {
-        var sw = new[] { new HostOptions.AppSwitch("--auto", "automatic mode") };
-        Assert.Contains("--auto", HostOptions.Parse(new[] { "--auto" }, out _, sw)!.Switches);
+        var app = new TestApp();
+        Assert.Null(app.Parse("--auto --level 4"));
+        Assert.Equal((true, 4), (app.Auto, app.Level));
         Assert.Null(HostOptions.Parse(new[] { "--auto" }, out _));
-        Assert.Contains("--auto", HostOptions.Usage(sw));
+
+        string help = HostOptions.Usage(Description, app.Line());
+        Assert.Contains("  toy tool [--fast]", help);
+        Assert.Contains("start at the named scene: first, second", help);
+        var flags = help.Split('\n').Select(l => l.TrimStart()).Where(l => l.StartsWith("--", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')[0]).ToList();
+        Assert.Equal(flags.Distinct().Count(), flags.Count);
+        Assert.Contains("--fast", flags);
+        Assert.Contains("--kiosk", flags);
+    }
+
+    [Fact]
+    public void A_flag_declared_twice_is_a_programming_error()
+    {
+        var twice = new AppCommandLine { Options = [CommandOption.Switch("--dev", "again", () => { })] };
+        Assert.Throws<InvalidOperationException>(() => new HostOptions().Parse([], twice));
+        var inVerb = new AppCommandLine
+        {
+            Options = [CommandOption.Switch("--x", "x", () => { })],
+            Verbs = [new CommandVerb { Name = "v", Help = "v", Options = [CommandOption.Switch("--x", "x", () => { })], Run = () => 0 }],
+        };
+        Assert.Throws<InvalidOperationException>(() => HostOptions.Usage(Description, inVerb));
     }
 }

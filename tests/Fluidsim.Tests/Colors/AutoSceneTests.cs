@@ -16,18 +16,13 @@ public class AutoSceneTests(GlHost gl)
     {
         h.Resize(135, 240);
         Rand.Seed(11);
-        DyeAndAutoScene.AutoMode = true;
-        DyeAndAutoScene.PaletteId = palette;
+        AppOptions.Current = new AppOptions { AutoMode = true, PaletteId = palette };
         try
         {
             Scenes.Register(0, MainScene.Name, MainScene.Build);
             Scenes.Load(0);
         }
-        finally
-        {
-            DyeAndAutoScene.AutoMode = false;
-            DyeAndAutoScene.PaletteId = null;
-        }
+        finally { AppOptions.Current = new AppOptions(); }
         var sim = World.FindFirst<FluidSim>()!;
         sim.SIM_RESOLUTION = 64;
         sim.DYE_RESOLUTION = 128;

@@ -26,9 +26,11 @@ public class AnalyticsStatusTests
 public class AnalyticsStartTests(GlHost gl)
 {
     [Theory]
-    [InlineData("Missing", "Could not resolve all Firebase dependencies: Missing")]
-    [InlineData(null, null)]
-    public void The_dependency_check_completes_off_the_main_thread_and_logs_only_a_failure(string? status, string? expectedError) => gl.Run(h =>
+    [InlineData("Missing", "Could not resolve all Firebase dependencies: Missing", null)]
+    [InlineData("throw", "Could not resolve all Firebase dependencies: Other", "InvalidOperationException: the dependency check failed")]
+    [InlineData(null, null, null)]
+    public void The_dependency_check_completes_off_the_main_thread_and_its_failure_is_logged_on_it(
+        string? status, string? expectedError, string? expectedException) => gl.Run(h =>
     {
         using var scope = new ShellScope();
         int mainThread = Environment.CurrentManagedThreadId;
@@ -48,12 +50,17 @@ public class AnalyticsStartTests(GlHost gl)
             Assert.Null(analytics.DependencyCheck);
             h.RunFrames(1);
             Assert.True(analytics.DependencyCheck!.Wait(10_000));
+            // The report waits in the main-thread queue for the next frame.
+            Assert.Empty(scope.Lines(LogLevel.Error));
+            h.RunFrames(1);
             if (expectedError != null)
             {
                 Assert.Contains(expectedError, scope.Lines(LogLevel.Error));
-                Assert.NotEqual(mainThread, errorThread);
+                Assert.Equal(mainThread, errorThread);
             }
             else Assert.Empty(scope.Lines(LogLevel.Error));
+            if (expectedException != null)
+                Assert.Contains(scope.Lines(LogLevel.Error), l => l.Contains(expectedException, StringComparison.Ordinal));
         }
         finally
         {
