@@ -20,7 +20,7 @@ public sealed partial class FluidSim
     }
 
     /// <summary>
-    /// Replaces every target: dye, display, velocity, divergence, curl, pressure and the bloom chain.
+    /// Replaces every target: the shown picture, dye, velocity, divergence, curl, pressure and the bloom chain.
     /// The fluid starts empty. A resolution the GPU cannot hold is refused with one error line, and
     /// the previous targets stay in use.
     /// </summary>
@@ -43,7 +43,6 @@ public sealed partial class FluidSim
         ReleaseTargets();
         renderTexture = new RenderTexture(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8);
         renderMaterial?.SetTexture("_MainTex", renderTexture);
-        displayTex = Pair(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         density = Pair(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         velocity = Pair(simWidth, simHeight, RenderTextureFormat.RG16F, FilterMode.Bilinear);
         divergence = new RenderTexture(simWidth, simHeight, RenderTextureFormat.R16F, FilterMode.Point);
@@ -87,7 +86,6 @@ public sealed partial class FluidSim
     void ReleaseTargets()
     {
         renderTexture?.Release(); renderTexture = null;
-        ReleasePair(ref displayTex);
         ReleasePair(ref density);
         ReleasePair(ref velocity);
         ReleasePair(ref pressure);
