@@ -11,18 +11,20 @@ public static class Graphics
 
     /// <summary>
     /// Draws a full-screen pass of <paramref name="material"/> into <paramref name="target"/>
-    /// (the screen when null). When <paramref name="source"/> is given it is bound as "_MainTex".
+    /// (the screen when null), blended onto it as <paramref name="blend"/> says. When
+    /// <paramref name="source"/> is given it is bound as "_MainTex".
     /// </summary>
-    public static void Blit(Texture? source, RenderTexture? target, Material material)
+    public static void Blit(Texture? source, RenderTexture? target, Material material, BlendMode blend = BlendMode.Opaque)
     {
         if (source != null) material.SetTexture("_MainTex", source);
         BindTarget(target);
-        material.Apply();
+        material.Apply(blend);
         GraphicsDevice.DrawFullscreenTriangle();
     }
 
     /// <summary>A full-screen pass without a source.</summary>
-    public static void Blit(RenderTexture? target, Material material) => Blit(null, target, material);
+    public static void Blit(RenderTexture? target, Material material, BlendMode blend = BlendMode.Opaque) =>
+        Blit(null, target, material, blend);
 
     /// <summary>Copies a texture into a target, resampled bilinearly when the sizes differ.</summary>
     public static void Copy(Texture source, RenderTexture? target)
@@ -91,7 +93,10 @@ public static class Graphics
         WritePng(path, rgba, w, h, opaque: true);
     }
 
-    /// <summary>Writes bottom-up RGBA rows as a PNG.</summary>
+    /// <summary>
+    /// Writes bottom-up RGBA rows as a PNG, atomically: a failed write leaves the old file as it was and
+    /// no temporary file behind (the temporary name is this process's own).
+    /// </summary>
     public static void WritePng(string path, byte[] rgbaBottomUp, int width, int height, bool opaque)
     {
         var flipped = new byte[rgbaBottomUp.Length];
@@ -100,14 +105,8 @@ public static class Graphics
             System.Buffer.BlockCopy(rgbaBottomUp, (height - 1 - y) * stride, flipped, y * stride, stride);
         if (opaque)
             for (int i = 3; i < flipped.Length; i += 4) flipped[i] = 255;
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string tmp = full + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-        {
-            new StbImageWriteSharp.ImageWriter().WritePng(flipped, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-            stream.Flush(true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(flipped, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        Storage.AtomicFile.WriteAllBytes(path, png.GetBuffer().AsSpan(0, (int)png.Length));
     }
 }

@@ -7,9 +7,13 @@ public enum BlendMode { Opaque, Additive, Alpha }
 
 /// <summary>
 /// A shader with a bag of named parameters (textures, floats, vectors, colours). Parameters persist
-/// between draws until changed; every draw uploads the full bag.
+/// between draws until changed; every draw uploads the full bag. A material made with
+/// <see cref="Owning"/> owns its program and deletes it on <see cref="Dispose"/>; one made with the
+/// constructor borrows a program that lives elsewhere (the engine's built-in ones). In development
+/// builds a parameter that matches no uniform of the program is logged once per name and program.
+/// Blending belongs to the draw (<see cref="Graphics.Blit(Texture?, RenderTexture?, Material, BlendMode)"/>).
 /// </summary>
-public sealed class Material
+public sealed class Material : IDisposable
 {
     enum Kind { Float, Vector, Texture }
 
@@ -24,11 +28,39 @@ public sealed class Material
     }
 
     readonly List<Param> _params = new();
+    readonly bool _ownsShader;
+    bool _disposed;
 
-    public Material(Shader shader) => Shader = shader;
+    /// <summary>A material on a program it borrows; disposing it leaves the program alone.</summary>
+    public Material(Shader shader) : this(shader, ownsShader: false) { }
+
+    Material(Shader shader, bool ownsShader)
+    {
+        Shader = shader;
+        _ownsShader = ownsShader;
+    }
+
+    /// <summary>A material that owns <paramref name="shader"/>: disposing the material deletes the program.</summary>
+    public static Material Owning(Shader shader) => new(shader, ownsShader: true);
+
+    /// <summary>
+    /// A second material on this one's program with a parameter bag of its own; it owns nothing, so
+    /// it must not be used after this one is disposed.
+    /// </summary>
+    public Material Share() => new(Shader, ownsShader: false) { CheckParameters = CheckParameters };
 
     public Shader Shader { get; }
-    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+
+    /// <summary>Whether development builds warn about parameters that match no uniform (off for passes that ignore their inputs on purpose).</summary>
+    public bool CheckParameters { get; set; } = true;
+
+    /// <summary>Deletes the program if this material owns it; the material cannot draw afterwards.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_ownsShader) Shader.Dispose();
+    }
 
     Param Slot(string name, Kind kind)
     {
@@ -62,16 +94,17 @@ public sealed class Material
     /// <summary>The main texture ("_MainTex").</summary>
     public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
-    /// <summary>Binds the program, uploads every parameter and sets the blend state.</summary>
-    internal void Apply()
+    /// <summary>Binds the program, uploads every parameter and sets the draw's blend state.</summary>
+    internal void Apply(BlendMode blend)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var gl = GraphicsDevice.GL;
         gl.UseProgram(Shader.Program);
         int unit = 0;
         for (int i = 0; i < _params.Count; i++)
         {
             var p = _params[i];
-            if (p.Location == -2) p.Location = Shader.GetLocation(p.Name);
+            if (p.Location == -2) Resolve(p);
             if (p.Location < 0) continue;
             switch (p.Kind)
             {
@@ -92,11 +125,23 @@ public sealed class Material
                     break;
             }
         }
-        switch (Blend)
+        switch (blend)
         {
             case BlendMode.Opaque: gl.Disable(EnableCap.Blend); break;
             case BlendMode.Additive: gl.Enable(EnableCap.Blend); gl.BlendFunc(BlendingFactor.One, BlendingFactor.One); break;
             case BlendMode.Alpha: gl.Enable(EnableCap.Blend); gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha); break;
         }
     }
+
+    /// <summary>Looks the parameter's uniform up once; a name the program lacks is a development warning.</summary>
+    void Resolve(Param p)
+    {
+        p.Location = Shader.GetLocation(p.Name);
+        // "_MainTex" is bound by every full-screen pass with a source, whether the program reads it or not.
+        if (p.Location >= 0 || !CheckParameters || !Services.DevBuild.IsOn || p.Name == "_MainTex") return;
+        if (Shader.NoteMissingUniform(p.Name))
+            Services.Log.Warning($"material parameter \"{p.Name}\" matches no uniform of shader '{Shader.Name}'");
+    }
+
+    public override string ToString() => $"Material({Shader.Name})";
 }

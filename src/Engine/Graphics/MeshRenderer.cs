@@ -27,7 +27,7 @@ public sealed class MeshRenderer : Component
     {
         if (mesh == null) return;
         var mat = SharedMaterial;
-        mat.Apply();
+        mat.Apply(BlendMode.Opaque);
         int loc = mat.Shader.GetLocation("_MVP");
         if (loc >= 0)
         {

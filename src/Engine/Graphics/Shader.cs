@@ -17,6 +17,7 @@ public sealed class Shader : IDisposable
         """;
 
     readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    HashSet<string>? _missingNoted;
 
     public string Name { get; }
     public uint Program { get; private set; }
@@ -94,6 +95,9 @@ public sealed class Shader : IDisposable
         _locations[uniform] = loc;
         return loc;
     }
+
+    /// <summary>Records that a parameter named <paramref name="uniform"/> found no uniform here; true the first time for that name.</summary>
+    internal bool NoteMissingUniform(string uniform) => (_missingNoted ??= new(StringComparer.Ordinal)).Add(uniform);
 
     public void Dispose()
     {

@@ -30,6 +30,19 @@ public sealed class AppDescription
 
     /// <summary>Runs after the data folder, log and language are set up and before the first scene registers.</summary>
     public Action? Starting { get; init; }
+
+    /// <summary>
+    /// Runs once when a run of the scenes ends, after its last frame and before the scene shuts down
+    /// (headless: the frames are done; window: it was closed or the app quit), so that tools can look at it.
+    /// </summary>
+    public Action? Ending { get; init; }
+
+    /// <summary>
+    /// Runs before the host opens, after the data folder, log and language are set up: takes what this
+    /// run needs (a lock, say) and returns it to be disposed when the run ends. Throwing
+    /// <see cref="HostStartException"/> refuses the run (its message, exit 1).
+    /// </summary>
+    public Func<HostOptions, IDisposable?>? BeforeRun { get; init; }
 }
 
 /// <summary>The app's part of the command line for one reading of it.</summary>

@@ -191,6 +191,7 @@ public sealed class HostOptions
         }
         s.AppendLine("touch script: one event a line, FRAME FINGER PHASE X Y (phase began|moved|stationary|ended|canceled;");
         s.AppendLine("              pixels, origin bottom-left); # comments and blank lines are skipped");
+        s.AppendLine("              keys: FRAME key NAME down|up (F, F1, Return ...); typed text: FRAME text \"...\"");
         return s.ToString();
     }
 

@@ -27,6 +27,7 @@ public static class HostRunner
             if (options.Seed is int seed) Rand.Seed(seed);
             try { return options.Verb.Run(); }
             catch (HostStartException e) { return Fail(app, e.Message, 1); }
+            catch (Exception e) when (ShippedFileBroken(e)) { return Fail(app, e.Message, 1); }
         }
         return Run(app, options);
     }
@@ -35,6 +36,12 @@ public static class HostRunner
     public static int Run(AppDescription app, HostOptions options)
     {
         MainThread.Bind();
+        // Files the run needs are checked before it starts, so that nothing fails after the work is done.
+        Storage.DataFolder.Configure(options.DataDir);
+        if (!Storage.DataFolder.TryPrepare(out string? folderError))
+            return Fail(app, folderError!, DataFolderGiven(options) ? 2 : 1);
+        if (options.ScreenshotPath != null && ScreenshotProblem(options.ScreenshotPath) is string shotError)
+            return Fail(app, shotError, 2);
         ConfigureServices(app, options);
         if (options.Seed is int seed) Rand.Seed(seed);
         TouchScript? script = null;
@@ -46,6 +53,7 @@ public static class HostRunner
 
         try
         {
+            using var session = app.BeforeRun?.Invoke(options);
             switch (options.Mode)
             {
                 case HostMode.Headless:
@@ -53,9 +61,14 @@ public static class HostRunner
                     using var host = new HeadlessHost(options.Width, options.Height);
                     if (!StartFirstScene(app, options)) return 2;
                     host.RunFrames(options.Frames, script);
+                    RunEnding(app);
                     if (options.ScreenshotPath != null)
                     {
-                        host.Capture(options.ScreenshotPath);
+                        try { host.Capture(options.ScreenshotPath); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            return Fail(app, $"cannot write the screenshot {options.ScreenshotPath}: {e.Message}", 1);
+                        }
                         Log.Info($"wrote {options.ScreenshotPath} ({options.Width}x{options.Height})");
                     }
                     return 0;
@@ -72,6 +85,7 @@ public static class HostRunner
                         System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
                     if (!StartFirstScene(app, options)) return 2;
                     host.Run();
+                    RunEnding(app);
                     return 0;
                 }
                 default:
@@ -82,12 +96,61 @@ public static class HostRunner
         {
             return Fail(app, e.Message, 1);
         }
+        catch (Exception e) when (ShippedFileBroken(e))
+        {
+            return Fail(app, e.Message, 1);
+        }
+    }
+
+    static void RunEnding(AppDescription app)
+    {
+        try { app.Ending?.Invoke(); }
+        catch (Exception e) { Log.Error($"at the end of the run: {e.Message}"); }
     }
 
     static int Fail(AppDescription app, string message, int code)
     {
-        Console.Error.WriteLine($"{app.Name}: {message}");
+        Console.Error.WriteLine($"{app.Name}: {ConsoleLine.Of(message)}");
         return code;
+    }
+
+    // A file the app ships with (data, shaders) is missing or damaged: the app cannot run.
+    static bool ShippedFileBroken(Exception e) => e is Storage.AppDataException or Graphics.ShaderException;
+
+    static bool DataFolderGiven(HostOptions options) =>
+        !string.IsNullOrWhiteSpace(options.DataDir)
+        || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Storage.DataFolder.EnvironmentVariable));
+
+    /// <summary>Why the screenshot could not be written at the end of the run, or null when it can.</summary>
+    static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException)
+        {
+            return $"cannot write the screenshot {path}: {e.Message}";
+        }
+        if (Directory.Exists(full)) return $"cannot write the screenshot {path}: it is a folder";
+        if (!Storage.AtomicFile.CanWriteIn(Path.GetDirectoryName(full)!, out string? why))
+            return $"cannot write the screenshot {path}: {why}";
+        return null;
+    }
+
+    /// <summary>An empty --lang, or a language the app has no texts in, is accepted with one warning.</summary>
+    static void WarnAboutLanguage(AppDescription app, string code)
+    {
+        if (string.IsNullOrWhiteSpace(code))
+        {
+            Log.Warning("--lang is empty; using the system language");
+            return;
+        }
+        // A code that is no language at all is reported by SystemLanguage itself.
+        var given = SystemLanguage.Parse(code);
+        if (given == null || app.Languages.Count == 0) return;
+        foreach (string language in app.Languages)
+            if (SystemLanguage.Parse(language)?.Language == given.Value.Language) return;
+        Log.Warning($"--lang {ConsoleLine.Of("'" + code + "'")} is not one of the interface languages ({string.Join(" ", app.Languages)}); "
+            + "the interface falls back to its default language");
     }
 
     /// <summary>Data folder, log file, development switch and language from the command line and environment.</summary>
@@ -97,7 +160,11 @@ public static class HostRunner
         // The log file first, so that what the other options report reaches it too.
         Log.AttachFile(Storage.DataFolder.Combine(app.LogFileName));
         DevBuild.Configure(options.Dev);
-        if (options.Language != null) SystemLanguage.Override(options.Language);
+        if (options.Language != null)
+        {
+            WarnAboutLanguage(app, options.Language);
+            SystemLanguage.Override(options.Language);
+        }
     }
 
     static bool StartFirstScene(AppDescription app, HostOptions options)

@@ -33,6 +33,15 @@ internal static unsafe class SdlEvents
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:   // density and refresh may differ there
                     resized = true;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    WindowVisibility.Apply((SDL_EventType)e.type);
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     if (e.motion.which == SDL_TOUCH_MOUSEID) break;
                 {

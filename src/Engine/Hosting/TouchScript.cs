@@ -7,59 +7,167 @@ namespace Engine.Hosting;
 /// <summary>One scripted touch event: on frame <c>Frame</c>, finger <c>Finger</c> enters <c>Phase</c> at a pixel position.</summary>
 public readonly record struct ScriptedTouch(int Frame, int Finger, TouchPhase Phase, Vector2 Position, int Line);
 
+/// <summary>One scripted key event: on frame <c>Frame</c>, <c>Key</c> goes down or up.</summary>
+public readonly record struct ScriptedKey(int Frame, Key Key, bool Down, int Line);
+
+/// <summary>Text typed on frame <c>Frame</c> (what an input field receives).</summary>
+public readonly record struct ScriptedText(int Frame, string Text, int Line);
+
 public sealed class TouchScriptException(string message) : Exception(message);
 
 /// <summary>
-/// Scripted touches: one event a line, <c>FRAME FINGER PHASE X Y</c>, pixels with the origin at the
-/// bottom-left; <c>#</c> comments and blank lines are skipped. Played into the same input queue as real events.
+/// Scripted input, one event a line: touches <c>FRAME FINGER PHASE X Y</c> (pixels, origin at the
+/// bottom-left), keys <c>FRAME key NAME down|up</c> and typed text <c>FRAME text "..."</c>;
+/// <c>#</c> outside quotes starts a comment, blank lines are skipped. Played into the same input
+/// queue as real events, so a key that went down stays held on every frame until its up line.
 /// </summary>
 public sealed class TouchScript
 {
     readonly ScriptedTouch[] _events;
-    int _next;
+    readonly ScriptedKey[] _keys;
+    readonly ScriptedText[] _texts;
+    int _next, _nextKey, _nextText;
 
-    TouchScript(ScriptedTouch[] events) => _events = events;
+    TouchScript(ScriptedTouch[] events, ScriptedKey[] keys, ScriptedText[] texts)
+    {
+        _events = events;
+        _keys = keys;
+        _texts = texts;
+    }
 
+    /// <summary>The touch events in order.</summary>
     public IReadOnlyList<ScriptedTouch> Events => _events;
+    public IReadOnlyList<ScriptedKey> Keys => _keys;
+    public IReadOnlyList<ScriptedText> Texts => _texts;
+
+    /// <summary>The longest script read; anything longer (a device such as /dev/zero, a runaway file) is refused.</summary>
+    public const int MaxScriptBytes = 64 * 1024 * 1024;
 
     public static TouchScript Load(string path)
     {
+        if (Directory.Exists(path)) throw new TouchScriptException($"touch script {path} is a folder, not a file");
         if (!File.Exists(path)) throw new TouchScriptException($"touch script not found: {path}");
-        return Parse(File.ReadAllText(path), path);
+        return Parse(ReadLimited(path), path);
+    }
+
+    static string ReadLimited(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var text = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int n;
+            while ((n = file.Read(chunk)) > 0)
+            {
+                if (text.Length + n > MaxScriptBytes)
+                    throw new TouchScriptException($"touch script {path} is longer than {MaxScriptBytes >> 20} MiB; it was not read (a device or an endless stream?)");
+                text.Write(chunk, 0, n);
+            }
+            string read = new System.Text.UTF8Encoding(false).GetString(text.GetBuffer(), 0, (int)text.Length);
+            return read.Length > 0 && read[0] == '\uFEFF' ? read[1..] : read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TouchScriptException($"cannot read touch script {path}: {e.Message}");
+        }
     }
 
     /// <summary>Parses a script; a malformed line raises an error naming its line number and what is wrong.</summary>
     public static TouchScript Parse(string text, string name = "script")
     {
-        var list = new List<ScriptedTouch>();
+        var touches = new List<ScriptedTouch>();
+        var keys = new List<ScriptedKey>();
+        var texts = new List<ScriptedText>();
         var lines = text.Split('\n');
+        var parts = new List<string>();
+        int lastFrame = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
-            string line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string Where() => $"{name}:{lineNo}";
-            if (parts.Length != 5)
-                throw new TouchScriptException($"{Where()}: expected FRAME FINGER PHASE X Y, found {parts.Length} field(s)");
+            Tokenize(lines[i], parts, out bool quoted, out string? tokenError);
+            if (tokenError != null) throw new TouchScriptException($"{Where()}: {tokenError}");
+            if (parts.Count == 0) continue;
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
                 throw new TouchScriptException($"{Where()}: frame '{parts[0]}' is not a whole number of at least 1");
-            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
-                throw new TouchScriptException($"{Where()}: finger '{parts[1]}' is not a whole number of at least 0");
-            if (!TryPhase(parts[2], out var phase))
-                throw new TouchScriptException($"{Where()}: phase '{parts[2]}' is not one of began, moved, stationary, ended, canceled");
-            if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x))
-                throw new TouchScriptException($"{Where()}: x '{parts[3]}' is not a number");
-            if (!float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
-                throw new TouchScriptException($"{Where()}: y '{parts[4]}' is not a number");
-            if (list.Count > 0 && frame < list[^1].Frame)
-                throw new TouchScriptException($"{Where()}: frame {frame} comes before frame {list[^1].Frame} of the line above");
-            list.Add(new ScriptedTouch(frame, finger, phase, new Vector2(x, y), lineNo));
+            if (frame < lastFrame)
+                throw new TouchScriptException($"{Where()}: frame {frame} comes before frame {lastFrame} of the line above");
+            string kind = parts.Count > 1 ? parts[1] : "";
+
+            if (kind.Equals("key", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Count != 4)
+                    throw new TouchScriptException($"{Where()}: expected FRAME key NAME down|up, found {parts.Count} field(s)");
+                if (!TryKeyName(parts[2], out var key))
+                    throw new TouchScriptException($"{Where()}: key '{parts[2]}' is not a key name (a letter, a digit, F1..F12, Return, Escape, Backspace, Tab, Space, Delete, Home, End, Left, Right, Up, Down ...)");
+                bool down = parts[3].Equals("down", StringComparison.OrdinalIgnoreCase);
+                if (!down && !parts[3].Equals("up", StringComparison.OrdinalIgnoreCase))
+                    throw new TouchScriptException($"{Where()}: key state '{parts[3]}' is not down or up");
+                keys.Add(new ScriptedKey(frame, key, down, lineNo));
+            }
+            else if (kind.Equals("text", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Count != 3 || !quoted)
+                    throw new TouchScriptException($"{Where()}: expected FRAME text \"...\" (the text in double quotes)");
+                texts.Add(new ScriptedText(frame, parts[2], lineNo));
+            }
+            else
+            {
+                if (parts.Count != 5)
+                    throw new TouchScriptException($"{Where()}: expected FRAME FINGER PHASE X Y, found {parts.Count} field(s) (or FRAME key NAME down|up, FRAME text \"...\")");
+                if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
+                    throw new TouchScriptException($"{Where()}: finger '{parts[1]}' is not a whole number of at least 0");
+                if (!TryPhase(parts[2], out var phase))
+                    throw new TouchScriptException($"{Where()}: phase '{parts[2]}' is not one of began, moved, stationary, ended, canceled");
+                if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x))
+                    throw new TouchScriptException($"{Where()}: x '{parts[3]}' is not a number");
+                if (!float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                    throw new TouchScriptException($"{Where()}: y '{parts[4]}' is not a number");
+                touches.Add(new ScriptedTouch(frame, finger, phase, new Vector2(x, y), lineNo));
+            }
+            lastFrame = frame;
         }
-        return new TouchScript(list.ToArray());
+        return new TouchScript(touches.ToArray(), keys.ToArray(), texts.ToArray());
+    }
+
+    /// <summary>
+    /// Splits a line into fields at white space. A field in double quotes keeps its spaces and
+    /// <c>#</c> signs; inside it <c>\"</c> is a quote and <c>\\</c> a backslash. <c>#</c> elsewhere ends the line.
+    /// </summary>
+    static void Tokenize(string line, List<string> parts, out bool quoted, out string? error)
+    {
+        parts.Clear();
+        quoted = false;
+        error = null;
+        int i = 0;
+        while (i < line.Length)
+        {
+            char c = line[i];
+            if (char.IsWhiteSpace(c)) { i++; continue; }
+            if (c == '#') break;
+            if (c == '"')
+            {
+                var sb = new System.Text.StringBuilder();
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char q = line[i++];
+                    if (q == '"') { closed = true; break; }
+                    if (q == '\\' && i < line.Length && line[i] is '"' or '\\') { sb.Append(line[i++]); continue; }
+                    sb.Append(q);
+                }
+                if (!closed) { error = "a quoted text has no closing quote"; return; }
+                if (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '#') { error = "a closing quote must be followed by a space"; return; }
+                parts.Add(sb.ToString());
+                quoted = true;
+                continue;
+            }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '#' && line[i] != '"') i++;
+            parts.Add(line[start..i]);
+        }
     }
 
     static bool TryPhase(string s, out TouchPhase phase)
@@ -74,6 +182,32 @@ public sealed class TouchScript
             default: phase = default; return false;
         }
     }
+
+    // Key names as SDL writes them, compared without case and spaces ("Left Shift" = "leftshift").
+    static readonly Dictionary<string, Key> KeyNames = BuildKeyNames();
+
+    static Dictionary<string, Key> BuildKeyNames()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.Ordinal);
+        for (int k = (int)Key.A; k <= (int)Key.Z; k++) d[((char)('a' + k - (int)Key.A)).ToString()] = (Key)k;
+        for (int n = 1; n <= 9; n++) d[n.ToString(CultureInfo.InvariantCulture)] = Key.Alpha1 + (n - 1);
+        d["0"] = Key.Alpha0;
+        for (int f = 1; f <= 12; f++) d["f" + f.ToString(CultureInfo.InvariantCulture)] = Key.F1 + (f - 1);
+        (string, Key)[] named =
+        {
+            ("return", Key.Return), ("enter", Key.Return), ("escape", Key.Escape), ("backspace", Key.Backspace),
+            ("tab", Key.Tab), ("space", Key.Space), ("home", Key.Home), ("pageup", Key.PageUp), ("delete", Key.Delete),
+            ("end", Key.End), ("pagedown", Key.PageDown), ("right", Key.Right), ("left", Key.Left), ("down", Key.Down),
+            ("up", Key.Up), ("keypadenter", Key.KeypadEnter), ("leftctrl", Key.LeftControl), ("leftshift", Key.LeftShift),
+            ("leftalt", Key.LeftAlt), ("rightctrl", Key.RightControl), ("rightshift", Key.RightShift), ("rightalt", Key.RightAlt),
+        };
+        foreach (var (n, k) in named) d[n] = k;
+        return d;
+    }
+
+    /// <summary>Reads a key name as SDL writes it (<c>F</c>, <c>F1</c>, <c>Return</c>, <c>Left Shift</c> ...), ignoring case and spaces.</summary>
+    public static bool TryKeyName(string name, out Key key) =>
+        KeyNames.TryGetValue(name.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant(), out key);
 
     const long ScriptSourceBase = 1L << 40;
 
@@ -91,6 +225,14 @@ public sealed class TouchScript
                 case TouchPhase.Ended: Input.Input.FingerUp(source, e.Position); break;
                 case TouchPhase.Canceled: Input.Input.FingerCancel(source); break;
             }
+        }
+        while (_nextText < _texts.Length && _texts[_nextText].Frame <= frame)
+            Input.Input.TextTyped(_texts[_nextText++].Text);
+        while (_nextKey < _keys.Length && _keys[_nextKey].Frame <= frame)
+        {
+            var k = _keys[_nextKey++];
+            if (k.Down) Input.Input.KeyDown(k.Key);
+            else Input.Input.KeyUp(k.Key);
         }
     }
 }

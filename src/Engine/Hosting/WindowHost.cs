@@ -16,9 +16,8 @@ public sealed unsafe class WindowHost : IDisposable
     const float MaxFrameSeconds = 0.1f;
     // Longest single sleep between frames, so that a quit request is seen quickly even under a low cap.
     const double SleepSliceSeconds = 0.05;
-    const SDL_WindowFlags UnseenFlags =
-        SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_OCCLUDED;
     readonly SdlGlContext _ctx;
+    readonly X11Visibility? _coverage;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly FramePacer _pacer;
 
@@ -28,12 +27,20 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
         {
-            // A borderless full-screen window that asks the window manager to treat it as the desktop.
+            // The desktop window type keeps the window below all others, undecorated, out of the
+            // taskbar; it never takes the keyboard. (Not full-screen: window managers raise full-screen
+            // windows above the rest.)
             SDL_SetHint("SDL_X11_WINDOW_TYPE", "_NET_WM_WINDOW_TYPE_DESKTOP");
-            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+            flags |= SDL_WindowFlags.SDL_WINDOW_BORDERLESS | SDL_WindowFlags.SDL_WINDOW_NOT_FOCUSABLE;
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
-        _ctx = new SdlGlContext(title, width, height, flags, videoDriver: null);
+        WindowVisibility.Reset();
+        // Created hidden, so that coverage is watched before the window first maps (the X server
+        // reports visibility only when it changes).
+        _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
+        _coverage = X11Visibility.TryStart(_ctx.Window);
+        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        SDL_ShowWindow(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
@@ -44,14 +51,23 @@ public sealed unsafe class WindowHost : IDisposable
         Services.Log.Info(_pacer.FpsCap > 0
             ? $"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)"
             : $"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz");
-        HostWindow.Reset();
-        HostWindow.Wake = WakeUp;
         Services.App.QuitRequested += WakeUp;
         Input.Input.TextInputSwitch = on =>
         {
             if (on) SDL_StartTextInput(_ctx.Window);
             else SDL_StopTextInput(_ctx.Window);
         };
+    }
+
+    static void CoverPrimaryDisplay(SDL_Window* window)
+    {
+        SDL_Rect bounds;
+        if (SDL_GetDisplayBounds(SDL_GetPrimaryDisplay(), &bounds))
+        {
+            SDL_SetWindowPosition(window, bounds.x, bounds.y);
+            SDL_SetWindowSize(window, bounds.w, bounds.h);
+        }
+        else Services.Log.Warning($"The primary display's size is unknown ({SDL_GetError()}); keeping the window's size.");
     }
 
     void UpdateScreenMetrics()
@@ -72,10 +88,7 @@ public sealed unsafe class WindowHost : IDisposable
         return mode == null ? 0 : mode->refresh_rate;
     }
 
-    /// <summary>Whether the window can be seen: not minimised, hidden or occluded, and not covered by the app's word.</summary>
-    bool WindowSeen() => (SDL_GetWindowFlags(_ctx.Window) & UnseenFlags) == 0 && !HostWindow.Covered;
-
-    // Called from any thread (signal handlers, the app's covered probe): ends a wait on events.
+    // Called from any thread (a signal handler asking to quit): ends a wait on events at once.
     static void WakeUp()
     {
         SDL_Event e = default;
@@ -108,13 +121,16 @@ public sealed unsafe class WindowHost : IDisposable
                 UpdateScreenMetrics();
                 _pacer.SetRefreshRate(DisplayRefreshHz());
             }
-            _pacer.Visible = WindowSeen();
-            HostWindow.SetVisible(_pacer.Visible);
+            _coverage?.Poll();
+            // (The first frame always runs, so the scene has started when the window shows.)
+            _pacer.Visible = WindowVisibility.IsVisible || Time.FrameCount == 0;
             if (!_pacer.ShouldDraw)
             {
-                // Nothing is drawn or stepped; events are still taken (a restore, a close) and music keeps streaming.
+                // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes, and
+                // resume where it was. Music keeps streaming.
                 Audio.SoundSystem.Update();
                 SDL_WaitEventTimeout(null, (int)(FramePacer.HiddenWaitSeconds * 1000));
+                last = _clock.Elapsed.TotalSeconds;
                 continue;
             }
             _pacer.BeginFrame();
@@ -134,10 +150,10 @@ public sealed unsafe class WindowHost : IDisposable
     {
         EngineLoop.Shutdown();
         Services.App.QuitRequested -= WakeUp;
-        HostWindow.Wake = null;
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream
+        _coverage?.Dispose();
         _ctx.Dispose();
     }
 }

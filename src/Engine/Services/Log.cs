@@ -7,11 +7,20 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The engine's log: every line goes to stderr and, once a file is attached, to that file.
 /// Listeners (tests, the debug overlay) can observe lines through <see cref="Written"/>.
+/// A file that cannot be written (full disk, lost permission) never stops the app: it is dropped,
+/// the log says so once and goes on on stderr. The file is rotated at <see cref="MaxFileBytes"/>,
+/// keeping one previous file as "&lt;name&gt;.1", so a wallpaper running for weeks does not fill the disk.
 /// </summary>
 public static class Log
 {
+    /// <summary>Size at which the log file is moved to "&lt;name&gt;.1" and started afresh.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     static readonly object Gate = new();
+    static FileStream? _stream;
     static StreamWriter? _file;
+    static string? _filePath;
+    static bool _stderrOnly;
 
     /// <summary>
     /// Raised for every line on the main thread: a line written on another thread reaches the
@@ -23,50 +32,139 @@ public static class Log
     /// <summary>Whether lines are echoed to stderr (on by default).</summary>
     public static bool EchoToStderr { get; set; } = true;
 
+    /// <summary>The attached log file, or null when there is none (never attached, or dropped after a failed write).</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return _file != null ? _filePath : null; }
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {
-        string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        string? fileLost;
         lock (Gate)
         {
-            if (EchoToStderr) Console.Error.WriteLine($"[{tag}] {message}");
-            if (_file != null)
-            {
-                string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-                _file.WriteLine($"{stamp} [{tag}] {message}");
-                _file.Flush();
-            }
+            if (EchoToStderr || _stderrOnly) ToStderr(level, message);
+            fileLost = _file != null ? WriteToFile(level, message) : null;
+            if (fileLost != null) ToStderr(LogLevel.Warning, fileLost);
         }
+        Raise(level, message);
+        if (fileLost != null) Raise(LogLevel.Warning, fileLost);
+    }
+
+    static void Raise(LogLevel level, string message)
+    {
         var listeners = Written;
         if (listeners == null) return;
         if (MainThread.IsBound && !MainThread.IsCurrent) MainThread.Post(() => Written?.Invoke(level, message));
         else listeners(level, message);
     }
 
+    static string Tag(LogLevel level) => level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+
+    static void ToStderr(LogLevel level, string message)
+    {
+        try { Console.Error.WriteLine($"[{Tag(level)}] {message}"); }
+        catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception) { }
+    }
+
+    // Appends one line; on failure drops the file and returns the notice that says so.
+    static string? WriteToFile(LogLevel level, string message)
+    {
+        try
+        {
+            if (!StillOurFile()) Reopen();
+            else if (_stream!.Length >= MaxFileBytes) Rotate();
+            // Another process (the wallpaper) may append to the same file: write at its current end.
+            _stream!.Seek(0, SeekOrigin.End);
+            string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            _file!.WriteLine($"{stamp} [{Tag(level)}] {message}");
+            _file.Flush();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            string path = _filePath!;
+            CloseFile();
+            _stderrOnly = true;
+            return $"cannot write log file {path}: {e.Message}; logging to stderr only from now on";
+        }
+    }
+
+    // The file at the path is still the one we write to, unless another process rotated it away:
+    // the same file has the same length through our handle and through its name.
+    static bool StillOurFile()
+    {
+        var info = new FileInfo(_filePath!);
+        return info.Exists && info.Length == _stream!.Length;
+    }
+
+    static void Rotate()
+    {
+        CloseFile();
+        File.Move(_filePath!, _filePath + ".1", overwrite: true);
+        Open(_filePath!);
+    }
+
+    static void Reopen()
+    {
+        CloseFile();
+        Open(_filePath!);
+    }
+
+    static void Open(string path)
+    {
+        _filePath = path;
+        // Unbuffered below the writer, so a failed flush leaves nothing behind to fail again on close.
+        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        _file = new StreamWriter(_stream) { AutoFlush = false };
+    }
+
+    static void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _file = null;
+        _stream = null;
+    }
+
     /// <summary>Appends every following line to the given file (created if missing).</summary>
     public static void AttachFile(string path)
     {
+        string? notice = null;
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
+            _stderrOnly = false;
+            string full = Path.GetFullPath(path);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                Open(full);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"[warning] cannot write log file {path}: {e.Message}");
+                CloseFile();
+                _filePath = full;
+                _stderrOnly = true;
+                notice = $"cannot write log file {full}: {e.Message}; logging to stderr only";
+                ToStderr(LogLevel.Warning, notice);
             }
         }
+        if (notice != null) Raise(LogLevel.Warning, notice);
     }
 
     public static void DetachFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate)
+        {
+            CloseFile();
+            _stderrOnly = false;
+        }
     }
 }

@@ -58,16 +58,91 @@ public static class AtomicFile
     /// <summary>
     /// The temporary file next to the target: hidden, and unique to this process so that two processes
     /// sharing the data folder (the app and its wallpaper) never write the same one. A file left by a
-    /// writer that died is simply overwritten by the next write.
+    /// writer that died is removed at the next start (<see cref="RemoveStaleTemporaries"/>).
     /// </summary>
     internal static string TempPathFor(string fullPath) =>
         Path.Combine(Path.GetDirectoryName(fullPath)!,
             "." + Path.GetFileName(fullPath) + "."
             + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
 
-    static void TryDelete(string path)
+    /// <summary>
+    /// Whether files can be written in the folder (created if missing): a probe file is created and
+    /// removed. False with the reason otherwise. Tells before a run what would fail after it.
+    /// </summary>
+    public static bool CanWriteIn(string folder, out string? error)
     {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".probe");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = "files cannot be created there";
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            error = "no permission to create files there";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writers which died before their rename left in the folder
+    /// (".&lt;name&gt;.&lt;pid&gt;.tmp" of a process that no longer runs). Those of live processes are
+    /// writes in progress and stay. Returns the names removed.
+    /// </summary>
+    public static List<string> RemoveStaleTemporaries(string folder)
+    {
+        var removed = new List<string>();
+        string[] candidates;
+        try { candidates = Directory.GetFiles(folder, ".*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
+        foreach (string file in candidates)
+        {
+            if (!TryOwnerPid(Path.GetFileName(file), out int pid) || IsRunning(pid)) continue;
+            if (TryDelete(file)) removed.Add(Path.GetFileName(file));
+        }
+        return removed;
+    }
+
+    // ".<name>.<pid>.tmp" → pid
+    static bool TryOwnerPid(string fileName, out int pid)
+    {
+        pid = 0;
+        string stem = fileName[..^".tmp".Length];
+        int dot = stem.LastIndexOf('.');
+        return dot > 1 && int.TryParse(stem.AsSpan(dot + 1), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out pid) && pid > 0;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        // Our own writes run under the write lock and clean up after themselves; a file with our id is in progress.
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -4,7 +4,8 @@ namespace Engine.Storage;
 /// The persistent data folder: preferences, the profile, the log and screenshots live here.
 /// Resolved in this order: the folder given to <see cref="Configure"/> (the host passes --data-dir),
 /// the environment variable FLUIDSIM_DATA_DIR, $XDG_DATA_HOME/fluidsim, ~/.local/share/fluidsim.
-/// The folder is created the first time <see cref="Path"/> is read.
+/// The folder is created the first time <see cref="Path"/> is read; temporary files that a writer killed
+/// before its rename left there are removed then.
 /// </summary>
 public static class DataFolder
 {
@@ -37,15 +38,46 @@ public static class DataFolder
         {
             lock (Gate)
             {
-                _resolved ??= Resolve(_override,
-                    Environment.GetEnvironmentVariable(EnvironmentVariable),
-                    Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-                    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-                Directory.CreateDirectory(_resolved);
-                return _resolved;
+                if (_resolved != null)
+                {
+                    Directory.CreateDirectory(_resolved);
+                    return _resolved;
+                }
+                string resolved = Requested();
+                Directory.CreateDirectory(resolved);
+                _resolved = resolved;
+                var stale = AtomicFile.RemoveStaleTemporaries(resolved);
+                if (stale.Count > 0)
+                    Engine.Services.Log.Info($"Removed {stale.Count} temporary file(s) left by an interrupted write in {resolved}: {string.Join(", ", stale)}");
+                return resolved;
             }
         }
     }
+
+    /// <summary>
+    /// Resolves the data folder, creates it and checks that files can be written there. False with a
+    /// line saying why (a file of that name, /dev/null, a place without write permission).
+    /// </summary>
+    public static bool TryPrepare(out string? error)
+    {
+        string? dir = null;
+        try
+        {
+            dir = Path;
+            if (AtomicFile.CanWriteIn(dir, out string? why)) { error = null; return true; }
+            error = $"cannot write in the data folder {dir}: {why}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string asked = dir ?? _override ?? Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "the default folder";
+            error = $"cannot use {asked} as the data folder: {e.Message}";
+        }
+        return false;
+    }
+
+    // The folder asked for, before it is known to work.
+    static string Requested() => Resolve(_override, Environment.GetEnvironmentVariable(EnvironmentVariable),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>A path inside the data folder.</summary>
     public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);

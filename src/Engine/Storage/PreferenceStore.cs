@@ -6,7 +6,7 @@ namespace Engine.Storage;
 /// <summary>
 /// Integer key-value preferences kept in one JSON object file, keys in the order they were first set.
 /// The file is read once when the store is created and written (atomically) only by <see cref="Save"/>.
-/// A damaged file is moved aside as "&lt;name&gt;.bad" and the store starts empty.
+/// A damaged file is kept aside as "&lt;name&gt;.bad-&lt;UTC time&gt;" and the store starts empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -15,6 +15,21 @@ public sealed class PreferenceStore
     readonly OrderedDictionary<string, int> _values = new(StringComparer.Ordinal);
 
     public string FilePath { get; }
+
+    /// <summary>Whether the values differ from the file as this process last read or wrote it.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            if (_values.Count != _onFile.Count) return true;
+            foreach (var (key, value) in _values)
+                if (!_onFile.TryGetValue(key, out int stored) || stored != value) return true;
+            return false;
+        }
+    }
+
+    // The file exists but could not be read at start.
+    bool _unreadable;
 
     /// <summary>Opens the store at the given file, reading it if it exists.</summary>
     public PreferenceStore(string filePath)
@@ -58,9 +73,16 @@ public sealed class PreferenceStore
 
     public void DeleteAll() => _values.Clear();
 
-    /// <summary>Writes all values to the file at once. False (an error is logged) if the write failed.</summary>
+    /// <summary>
+    /// Writes all values to the file at once. False (an error is logged) if the write failed, and false
+    /// without a write when the file could not be read at start.
+    /// </summary>
     public bool Save()
     {
+        // A file that exists but could not be read may still be sound: it is never replaced by what is
+        // in memory (the load said so once).
+        if (_unreadable) return false;
+        TakeOtherProcessChanges();
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -71,6 +93,7 @@ public sealed class PreferenceStore
         try
         {
             AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan);
+            _onFile = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -78,6 +101,30 @@ public sealed class PreferenceStore
             Log.Error($"Cannot save preferences to {FilePath}: {e.Message}");
             return false;
         }
+    }
+
+    // The file's values as this process last read or wrote them (none when there was no file).
+    Dictionary<string, int> _onFile = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Another process of the app may have saved since this one read the file: keys this process did
+    /// not set or delete since then take the file's value now (or its removal). The order of keys stays.
+    /// </summary>
+    void TakeOtherProcessChanges()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var now = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        if (Parse(bytes, now) != null) return;
+        var merged = SharedFileMerge.ThreeWay(_onFile, now, _values);
+        foreach (var key in _values.Keys.ToList())
+            if (!merged.ContainsKey(key)) _values.Remove(key);
+        foreach (var (key, value) in merged) _values[key] = value;
     }
 
     void Load()
@@ -90,24 +137,23 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot read preferences {FilePath}: {e.Message}; starting with none.");
+            _unreadable = true;
+            Log.Error($"Cannot read preferences {FilePath}: {e.Message}; starting with none and leaving the file as it is (nothing is saved over it).");
             return;
         }
 
         string? problem = Parse(bytes, _values);
-        if (problem == null) return;
+        if (problem == null)
+        {
+            _onFile = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+            return;
+        }
 
         _values.Clear();
-        string aside = FilePath + ".bad";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            Log.Warning($"Preferences file {FilePath} is damaged ({problem}); moved it to {aside} and started with none.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); started with none.");
-        }
+        string? aside = DamagedFiles.KeepAside(FilePath, out string? moveError);
+        Log.Warning(aside != null
+            ? $"Preferences file {FilePath} is damaged ({problem}); kept it as {aside} and started with none."
+            : $"Preferences file {FilePath} is damaged ({problem}) and could not be kept aside ({moveError}); started with none.");
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null when the file is sound.</summary>
@@ -128,6 +174,11 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             return "not valid JSON: " + e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            // A key with an escape that is no text (a lone surrogate such as \ud800).
+            return "a key is not valid text";
         }
     }
 }

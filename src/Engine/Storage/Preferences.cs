@@ -37,4 +37,15 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static bool Save() => Store.Save();
+
+    /// <summary>
+    /// Saves when values were changed since the last save (a quitting app keeps what it wrote);
+    /// does nothing when the store was never opened. False only when a needed write failed.
+    /// </summary>
+    public static bool SaveIfChanged()
+    {
+        PreferenceStore? store;
+        lock (Gate) store = _store;
+        return store == null || !store.HasUnsavedChanges || store.Save();
+    }
 }

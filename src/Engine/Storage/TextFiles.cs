@@ -13,18 +13,31 @@ public static class TextFiles
     /// <summary>The whole file as text, or null when it does not exist or cannot be read (a warning is logged for the latter).</summary>
     public static string? Read(string path)
     {
+        if (TryRead(path, out string? text, out string? error)) return text;
+        if (error != null) Log.Warning($"Cannot read {path}: {error}");
+        return null;
+    }
+
+    /// <summary>
+    /// The whole file as text. False with <paramref name="error"/> null when there is no such file, false
+    /// with the reason when it exists but cannot be read (nothing is logged: the caller decides).
+    /// </summary>
+    public static bool TryRead(string path, out string? text, out string? error)
+    {
+        text = error = null;
         try
         {
-            return File.ReadAllText(path, AtomicFile.Utf8NoBom);
+            text = File.ReadAllText(path, AtomicFile.Utf8NoBom);
+            return true;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return null;
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Cannot read {path}: {e.Message}");
-            return null;
+            error = e.Message;
+            return false;
         }
     }
 

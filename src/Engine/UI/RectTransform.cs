@@ -180,9 +180,16 @@ public sealed class RectTransform : Component
         var pos = AnchorReferenceIn(rt, parentRect) + rt.anchoredPosition;
         var t = rt.Transform;
         var s = t.LocalScale;
-        float rz = t.LocalEulerAngles.Z;
+        var e = t.LocalEulerAngles;
         var m = Matrix3x2.CreateScale(s.X, s.Y);
-        if (rz != 0f) m *= Matrix3x2.CreateRotation(rz * (MathF.PI / 180f));
+        if (e.X != 0f || e.Y != 0f)
+        {
+            // Turned out of the screen's plane: the rectangle seen straight on, as the flat part of the 3-D rotation.
+            var r = Matrix4x4.CreateRotationZ(e.Z * (MathF.PI / 180f)) * Matrix4x4.CreateRotationX(e.X * (MathF.PI / 180f))
+                  * Matrix4x4.CreateRotationY(e.Y * (MathF.PI / 180f));
+            m *= new Matrix3x2(r.M11, r.M12, r.M21, r.M22, 0f, 0f);
+        }
+        else if (e.Z != 0f) m *= Matrix3x2.CreateRotation(e.Z * (MathF.PI / 180f));
         m.M31 += pos.X; m.M32 += pos.Y;
         return m;
     }

@@ -148,6 +148,16 @@ public static class UISystem
         }
     }
 
+    /// <summary>Lays out every canvas as the next draw would (rectangles and pixel matrices cached on each visited rectangle) and returns the canvases in drawing order.</summary>
+    internal static IReadOnlyList<Canvas> LayOutForInspection()
+    {
+        Traverse(draw: false);
+        return Canvases;
+    }
+
+    /// <summary>Stamp of the latest layout pass; a rectangle laid out by it carries the same stamp.</summary>
+    internal static int LayoutPass => _pass;
+
     /// <summary>Lays out the canvases and finds the topmost touch-taking graphic under a screen pixel.</summary>
     public static Graphic? Raycast(Vector2 screenPosition)
     {

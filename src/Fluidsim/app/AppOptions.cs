@@ -24,6 +24,15 @@ public sealed class AppOptions
     /// <summary>Start in the widget gallery.</summary>
     public bool Gallery { get; set; }
 
+    /// <summary>The screen the main scene opens at (one of <see cref="MainScenePanels.ScreenNames"/>); null = the user's path.</summary>
+    public string? Screen { get; set; }
+
+    /// <summary>Where the visible interface is written as JSON when the run ends; null = not written.</summary>
+    public string? UiDump { get; set; }
+
+    /// <summary>Run as the desktop wallpaper (the mode is the host's; the app starts in the main scene).</summary>
+    public bool Wallpaper { get; set; }
+
     /// <summary>The bench's solver settings, one of <see cref="FluidBench.Presets"/>.</summary>
     public string BenchPreset { get; set; } = FluidBench.Presets[0];
 
@@ -44,10 +53,17 @@ public sealed class AppOptions
             new SceneDefinition(0, GateScene.Name, GateScene.Build),
             new SceneDefinition(1, MainScene.Name, MainScene.Build),
             new SceneDefinition(100, GalleryScene.Name, GalleryScene.Build),
+            new SceneDefinition(101, AdsTryoutScene.Name, AdsTryoutScene.Build),
         ],
         Languages = ["EN", "RU", "CN", "JP", "DE", "PT"],
         CommandLine = host => new AppOptions(host).CommandLine(),
-        Starting = () => TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag,
+        Starting = () =>
+        {
+            TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
+            Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
+        },
+        BeforeRun = Platform.WallpaperCommands.BeforeRun,
+        Ending = () => { if (Current.UiDump is string file) Engine.UI.UIDump.Write(file); },
     };
 
     /// <summary>Reads a command line the way the app does (tools and tests): the host options and this run's app values, or null and the mistake.</summary>
@@ -71,6 +87,15 @@ public sealed class AppOptions
             CommandOption.Switch("--auto", "automatic mode on from the start, straight into the main scene", () => AutoMode = true),
             CommandOption.Number("--palette", "ID", "paint with the catalogue fluid ID, straight into the main scene",
                 id => PaletteId = id, what: "a catalogue id (a whole number)"),
+            CommandOption.Text("--screen", "NAME", $"open the main scene at that screen, instantly, past the privacy gate ({string.Join(", ", MainScenePanels.ScreenNames)})",
+                v => Screen = v, MainScenePanels.ScreenNames[1]),
+            CommandOption.Text("--ui-dump", "FILE", "write the visible interface as JSON when the run ends", v => UiDump = v, "ui.json"),
+
+            CommandOption.Switch(Platform.WallpaperActivity.WallpaperFlag, "run as the desktop live wallpaper (one at a time: ends the running one)", () =>
+            {
+                Wallpaper = true;
+                return _host.SetMode(HostMode.Wallpaper, Platform.WallpaperActivity.WallpaperFlag);
+            }),
         ],
         Verbs =
         [
@@ -83,16 +108,27 @@ public sealed class AppOptions
                 Defaults = FluidBench.Defaults,
                 Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
             },
+            new CommandVerb
+            {
+                Name = Platform.WallpaperCommands.StopFlag,
+                Usage = "[--data-dir DIR]",
+                Help = "end the running desktop wallpaper (exit 0, also when none runs)",
+                Run = () => Platform.WallpaperCommands.Stop(_host, Console.Out, Console.Error),
+            },
         ],
         Finish = Finish,
         Use = () => Current = this,
     };
 
-    /// <summary>The gallery, or else a development option that presets the main scene, picks the first scene unless one was named.</summary>
+    /// <summary>The gallery, or else a development or screen option that presets the main scene, picks the first scene unless one was named.</summary>
     string? Finish()
     {
+        if (Screen != null && Array.IndexOf(MainScenePanels.ScreenNames, Screen) < 0)
+            return $"--screen is one of {string.Join(", ", MainScenePanels.ScreenNames)}, got '{Screen}'";
         if (Gallery) _host.SceneName = GalleryScene.Name;
-        else if ((AutoMode || PaletteId != null) && _host.SceneName == null) _host.SceneName = MainScene.Name;
+        // The app offers the wallpaper only past the privacy gate; the wallpaper starts at the fluid.
+        else if (Wallpaper && _host.SceneName == null) _host.SceneName = MainScene.Name;
+        else if ((AutoMode || PaletteId != null || Screen != null) && _host.SceneName == null) _host.SceneName = MainScene.Name;
         return null;
     }
 }

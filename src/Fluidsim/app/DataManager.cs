@@ -1,5 +1,7 @@
-using System.Globalization;
+using System.Text;
+using Engine;
 using Engine.Audio;
+using Engine.Graphics;
 using Engine.Services;
 using Engine.Storage;
 
@@ -8,8 +10,10 @@ namespace fluidsim;
 /// <summary>
 /// The profile store: one <see cref="GameData"/> in memory, mirrored as &lt;profileName&gt;.json in the
 /// data folder. Loaded (or created from the starting profile) when the store starts; written whole,
-/// atomically, whenever a caller saves. A file that cannot be read or parsed is kept aside and the
-/// store starts as on a first launch; a failed write is logged and the profile stays in memory.
+/// atomically, whenever a caller saves. A damaged file is kept aside and the store starts as on a first
+/// launch; a file that cannot be read (no permission) is left alone and never written over; a failed
+/// write is logged and the profile stays in memory. Values no settings row can produce are brought
+/// into range at load (<see cref="SettingLimits"/>), one warning each.
 /// </summary>
 public class DataManager : Singleton<DataManager>
 {
@@ -71,22 +75,49 @@ public class DataManager : Singleton<DataManager>
 
     // ---- file ----
 
+    // Set when the file exists but could not be read: it may be sound, so nothing is written over it.
+    string? _unreadable;
+
+    // The file as this process last read or wrote it: what another process changed since then is
+    // told apart from what this one changed when it saves.
+    string? _fileText;
+
     /// <summary>Writes the profile to <see cref="FilePath"/> now, replacing the file.</summary>
     public void Save() => TrySave();
 
+    /// <summary>Whether the profile reached the file; a failure is logged and the profile stays in memory.</summary>
     bool TrySave()
     {
-        string text;
+        if (_unreadable != null) return false;
+        string path = FilePath;
         try
         {
-            text = ProfileJson.Write(data);
+            byte[] bytes = WithOtherProcessChanges(path, ProfileJson.WriteUtf8(data));
+            AtomicFile.WriteAllBytes(path, bytes);
+            _fileText = Encoding.UTF8.GetString(bytes);
+            return true;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Log.Error($"Profile not saved: {e.Message}");
+            // I/O failures, and a record the format cannot hold (a string that is not valid text).
+            Log.Error($"Profile not saved to {path}: {e.Message}; the changes stay in memory only.");
             return false;
         }
-        return TextFiles.Write(FilePath, text);
+    }
+
+    /// <summary>
+    /// The profile to write, with what another process of the app (the wallpaper beside the app, or
+    /// the app beside its wallpaper) wrote since this one last read the file: values this process did
+    /// not change follow the file. The profile in memory becomes the merged one.
+    /// </summary>
+    byte[] WithOtherProcessChanges(string path, byte[] ours)
+    {
+        if (_fileText == null || !TextFiles.TryRead(path, out string? now, out _) || now == null || now == _fileText) return ours;
+        string? merged = SharedFileMerge.ThreeWay(_fileText, now, Encoding.UTF8.GetString(ours));
+        if (merged == null || !TryParse(merged, out var combined, out _)) return ours;
+        data = combined;
+        Log.Info($"Profile {path} was changed by another process of the app; kept its changes to the values this one did not change.");
+        return ProfileJson.WriteUtf8(data);
     }
 
     void Load()
@@ -97,28 +128,67 @@ public class DataManager : Singleton<DataManager>
             Clear();
             return;
         }
-        if (!TryRead(path, out var loaded, out string? problem))
+        if (!TextFiles.TryRead(path, out string? text, out string? readError))
         {
-            string? aside = SetAside(path);
+            if (readError == null)
+            {
+                Clear();
+                return;
+            }
+            _unreadable = readError;
+            data = ProfileJson.Copy(StartingProfile);
+            UpdateRuntimeByLoadedData();
+            Log.Error($"Profile {path} cannot be read ({readError}); running on the starting profile in memory, "
+                + "and nothing is written over the file (changes in this run are not saved).");
+            return;
+        }
+        if (!TryParse(text!, out var loaded, out string? problem))
+        {
+            string? aside = DamagedFiles.KeepAside(path, out string? moveError);
             Log.Warning(aside != null
                 ? $"Profile {path} is damaged ({problem}); kept it as {aside} and started a new profile."
-                : $"Profile {path} is damaged ({problem}) and could not be kept aside; starting a new profile.");
+                : $"Profile {path} is damaged ({problem}) and could not be kept aside ({moveError}); starting a new profile.");
             Clear();
             return;
         }
         data = loaded;
+        _fileText = text;
+        foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
+            Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
         UpdateRuntimeByLoadedData();
     }
 
-    static bool TryRead(string path, out GameData result, out string? problem)
+    /// <summary>
+    /// Reads the profile file again (another process of the app changed it). A file that is missing,
+    /// cannot be read or is damaged is one warning; the profile in memory then stays as it is.
+    /// </summary>
+    public void ReloadFromFile()
     {
-        result = null!;
-        string? text = TextFiles.Read(path);
-        if (text == null)
+        EnsureStarted();
+        string path = FilePath;
+        string? problem = null;
+        if (!TextFiles.TryRead(path, out string? text, out string? readError)) problem = readError ?? "it is missing";
+        else if (TryParse(text!, out var loaded, out string? parseError))
         {
-            problem = "cannot be read";
-            return false;
+            data = loaded;
+            _fileText = text;
+            _unreadable = null;
+            foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
+                Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
+            UpdateRuntimeByLoadedData();
+            return;
         }
+        else problem = parseError;
+        Log.Warning($"Profile {path} not reloaded ({problem}); keeping the profile in memory.");
+    }
+
+    // The largest target resolution the GPU holds on this screen; without a GPU nothing is allocated, so no limit.
+    static int LargestResolution() => GraphicsDevice.IsReady
+        ? SettingLimits.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
+        : int.MaxValue;
+
+    static bool TryParse(string text, out GameData result, out string? problem)
+    {
         try
         {
             result = ProfileJson.Read(text);
@@ -127,29 +197,13 @@ public class DataManager : Singleton<DataManager>
         }
         catch (ProfileFormatException e)
         {
+            result = null!;
             problem = e.Message;
             return false;
         }
     }
 
-    /// <summary>Renames a damaged profile to &lt;name&gt;.bad-&lt;UTC time&gt;; returns the new path, or null if that failed.</summary>
-    static string? SetAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + ".bad-" + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = path + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot move {path} aside: {e.Message}");
-            return null;
-        }
-    }
+    GameData StartingProfile => defaultProfile?.profileData ?? new GameData();
 
     /// <summary>
     /// Replaces the profile by the starting profile (the default profile, or a fresh one) and writes it.
@@ -158,18 +212,16 @@ public class DataManager : Singleton<DataManager>
     /// </summary>
     public void Clear()
     {
-        data = defaultProfile?.profileData ?? new GameData();
+        data = StartingProfile;
         bool written = TrySave();
-        if (written && TryRead(FilePath, out var back, out _))
+        if (written && TextFiles.TryRead(FilePath, out string? back, out _) && TryParse(back!, out var read, out _))
         {
-            data = back;
-            UpdateRuntimeByLoadedData();
+            data = read;
+            _fileText = back;
         }
         else
-        {
             data = ProfileJson.Copy(data);
-            UpdateRuntimeByLoadedData();
-        }
+        UpdateRuntimeByLoadedData();
         SetSoundValue(data.SoundValue, false);
     }
 
@@ -208,8 +260,11 @@ public class DataManager : Singleton<DataManager>
 
     // ---- operations ----
 
+    // Both setters start the store first, so a value set before the store's first frame is not
+    // overwritten by the profile loaded afterwards.
     public void SetSoundValue(float soundValue, bool autoSave)
     {
+        EnsureStarted();
         data.SoundValue = soundValue;
         SoundSystem.EffectsVolume = soundValue;
         if (autoSave) Save();
@@ -217,6 +272,7 @@ public class DataManager : Singleton<DataManager>
 
     public void SetMusicValue(float musicValue, bool autoSave)
     {
+        EnsureStarted();
         data.MusicValue = musicValue;
         SoundSystem.MusicVolume = musicValue;
         if (autoSave) Save();

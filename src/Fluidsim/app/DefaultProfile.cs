@@ -21,5 +21,12 @@ public class DefaultProfile
     }
 
     /// <summary>The asset shipped with the app.</summary>
-    public static DefaultProfile FromAssets() => FromFile(Path.Combine(AppContext.BaseDirectory, "assets", AssetFileName));
+    public static DefaultProfile FromAssets() =>
+        Engine.Storage.AppDataException.Load(Path.Combine(AppContext.BaseDirectory, "assets", AssetFileName), ReadAsset);
+
+    static DefaultProfile ReadAsset(string path)
+    {
+        try { return FromFile(path); }
+        catch (ProfileFormatException e) { throw new FormatException(e.Message, e); }
+    }
 }

@@ -74,7 +74,8 @@ public class FluidParameters
     public static FluidParameters FromFile(string path) => FromJson(File.ReadAllText(path));
 
     /// <summary>The profile shipped with the app.</summary>
-    public static FluidParameters FromAssets() => FromFile(Path.Combine(AppContext.BaseDirectory, "assets", AssetFileName));
+    public static FluidParameters FromAssets() =>
+        Engine.Storage.AppDataException.Load(Path.Combine(AppContext.BaseDirectory, "assets", AssetFileName), FromFile);
 
     /// <summary>A 2-vector written as [x, y].</summary>
     sealed class Vector2AsArray : JsonConverter<Vector2>

@@ -72,7 +72,7 @@ public class GameManager : Singleton<GameManager>
 
     public void Restart() => LoadSimpleGame();
 
-    /// <summary>Arms a one-shot hook on the next completed scene load.</summary>
+    /// <summary>Arms a one-shot hook on the next completed scene load; the hook only unregisters itself.</summary>
     public void RestoreMenu()
     {
         if (_menuHookArmed) return;
@@ -80,7 +80,7 @@ public class GameManager : Singleton<GameManager>
         Scenes.Loaded += OnSceneLoadedMenu;
     }
 
-    /// <summary>Arms a one-shot hook on the next completed scene load.</summary>
+    /// <summary>Arms a one-shot hook on the next completed scene load; the hook only unregisters itself.</summary>
     public void ActivateSimpleGameOnScene()
     {
         if (_gameHookArmed) return;
@@ -92,14 +92,12 @@ public class GameManager : Singleton<GameManager>
     {
         Scenes.Loaded -= OnSceneLoadedMenu;
         _menuHookArmed = false;
-        StartCoroutine(DefferRestoreMenu());
     }
 
     void OnSceneLoadedGame(SceneDefinition _)
     {
         Scenes.Loaded -= OnSceneLoadedGame;
         _gameHookArmed = false;
-        StartCoroutine(DefferActivateGameOnSceneGame());
     }
 
     IEnumerator DefferGameStart()
@@ -107,16 +105,6 @@ public class GameManager : Singleton<GameManager>
         yield return WaitEndOfFrame.Instance;
         if (currentStateGame != StateGameEnum.Menu)
             World.FindFirst<IGame>()?.StartGame();
-    }
-
-    static IEnumerator DefferRestoreMenu()
-    {
-        yield return WaitEndOfFrame.Instance;
-    }
-
-    static IEnumerator DefferActivateGameOnSceneGame()
-    {
-        yield return WaitEndOfFrame.Instance;
     }
 
     protected override void OnDestroy()

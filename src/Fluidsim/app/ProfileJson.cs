@@ -55,20 +55,32 @@ public static class ProfileJson
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new ProfileFormatException($"the profile is a JSON {root.ValueKind}, not an object");
-            var data = new GameData();
-            if (root.TryGetProperty("Version", out var version) && version.ValueKind != JsonValueKind.Null)
+            try
             {
-                if (version.ValueKind != JsonValueKind.String) throw WrongType("Version", "a string", version);
-                data.Version = version.GetString()!;
+                return ReadRoot(doc.RootElement);
             }
-            data.PlayerData = ReadObject(root, "PlayerData", new PlayerData(), PlayerFields);
-            data.SettingData = ReadObject(root, "SettingData", new SettingData(), SettingFields);
-            ReadFields(root, data, GameFields);
-            return data;
+            catch (InvalidOperationException e)
+            {
+                // A string escape that is no text, such as a lone surrogate "\ud800".
+                throw new ProfileFormatException($"a value is not valid text: {e.Message}", e);
+            }
         }
+    }
+
+    static GameData ReadRoot(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ProfileFormatException($"the profile is a JSON {root.ValueKind}, not an object");
+        var data = new GameData();
+        if (root.TryGetProperty("Version", out var version) && version.ValueKind != JsonValueKind.Null)
+        {
+            if (version.ValueKind != JsonValueKind.String) throw WrongType("Version", "a string", version);
+            data.Version = version.GetString()!;
+        }
+        data.PlayerData = ReadObject(root, "PlayerData", new PlayerData(), PlayerFields);
+        data.SettingData = ReadObject(root, "SettingData", new SettingData(), SettingFields);
+        ReadFields(root, data, GameFields);
+        return data;
     }
 
     /// <summary>An independent copy of a profile (what writing and reading it back gives).</summary>
@@ -123,12 +135,9 @@ public static class ProfileJson
             }
             if (value.ValueKind == JsonValueKind.String)
             {
-                switch (value.GetString())
-                {
-                    case "NaN": set(record, float.NaN); return;
-                    case "Infinity": set(record, float.PositiveInfinity); return;
-                    case "-Infinity": set(record, float.NegativeInfinity); return;
-                }
+                if (value.ValueEquals("NaN")) { set(record, float.NaN); return; }
+                if (value.ValueEquals("Infinity")) { set(record, float.PositiveInfinity); return; }
+                if (value.ValueEquals("-Infinity")) { set(record, float.NegativeInfinity); return; }
             }
             throw WrongType(Name, "a 32-bit float", value);
         }
@@ -211,10 +220,15 @@ public static class ProfileJson
     static ProfileFormatException WrongType(string key, string expected, JsonElement value) =>
         new($"\"{key}\" should be {expected}, found {Describe(value)}");
 
+    // The file's own text of the value (never decoded, so it cannot fail), cut to a readable length.
     static string Describe(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.String => "the string \"" + value.GetString() + "\"",
-        JsonValueKind.Number => "the number " + value.GetRawText(),
+        JsonValueKind.String => "the string " + Cut(value.GetRawText()),
+        JsonValueKind.Number => "the number " + Cut(value.GetRawText()),
         _ => value.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture),
     };
+
+    const int EchoLimit = 80;
+
+    static string Cut(string text) => text.Length <= EchoLimit ? text : text[..EchoLimit] + "… (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 }

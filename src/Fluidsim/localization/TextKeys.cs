@@ -13,12 +13,16 @@ public static class TextKeys
     public const string PolicyLink = "main_text_policy";
     public const string PolicyOk = "button_ok";
 
+    // The app's name, on the loading screen and the menu.
+    public const string AppTitle = "app_title";
+
     // Loading screen.
     public const string Loading = "loading_text";
 
     // Main menu.
     public const string MenuPlay = "menu_play";
     public const string MenuShop = "menu_shop";
+    public const string MenuTagline = "menu_tagline";
 
     // Colour-mode screen.
     public const string ModeTitle = "mode_title";
@@ -64,6 +68,10 @@ public static class TextKeys
     public const string SettingGlow = "setting_glow";
     public const string SettingAutoFluid = "setting_auto_fluid";
     public const string SettingMusic = "setting_music";
+
+    // The value of a switch row, shown next to its title.
+    public const string SettingOn = "setting_on";
+    public const string SettingOff = "setting_off";
 
     // Rewarded-video toasts (the keys the rewarded-video front end holds as its error and skip messages).
     public const string ToastVideoError = "toast_video_error";

@@ -30,7 +30,12 @@ public static class DyeAndAutoScene
         colors.database = FluidDatabase.Load(FluidDatabase.DefaultPath);
         colors.defaultColor = DefaultColor;
         // Until the colour screens exist the mode comes from the development options.
-        if (AppOptions.Current.PaletteId is int id) colors.SetColor(id);
+        if (AppOptions.Current.PaletteId is int id)
+        {
+            if (!colors.database.TryGetFluidInfo(id, out _))
+                Engine.Services.Log.Warning($"--palette {id}: the fluid catalogue has no fluid with that id; painting with the default colour");
+            colors.SetColor(id);
+        }
         else colors.SetAllColor();
         sim.colorController = colors;
 

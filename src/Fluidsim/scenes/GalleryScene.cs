@@ -29,10 +29,7 @@ public static class GalleryScene
     {
         UIFonts.Default ??= GalleryFonts.Load();
 
-        var camObject = new SceneObject("Main Camera");
-        camObject.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.03f, 0.03f, 0.06f, 1f);
+        SceneCamera.Build(new Color(0.03f, 0.03f, 0.06f, 1f));
 
         var theme = UIFactory.Theme;
         var canvas = UIFactory.CreateCanvas("Gallery Canvas");
@@ -120,6 +117,7 @@ public static class GalleryScene
         {
             var sw = UIFactory.CreateImage(gridRect.Transform, "Swatch " + i, Vector2.Zero, Color.White, 28f);
             sw.sprite = GallerySprites.Swatch(gradients[i]);
+            if (i == 0) sw.SceneObject.AddComponent<Rotate>();   // the turning decoration, to look at
             if (i >= 4)
             {
                 var lockRing = UIFactory.CreateImage(sw.Transform, "Lock", Vector2.Zero, new Color(1f, 1f, 1f, 0.9f), 28f);

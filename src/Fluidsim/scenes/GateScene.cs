@@ -49,9 +49,7 @@ public static class GateScene
 
     public static void Build()
     {
-        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.backgroundColor = new Color(0.02f, 0.02f, 0.05f, 1f);
+        SceneCamera.Build(new Color(0.02f, 0.02f, 0.05f, 1f));
 
         var canvas = UIFactory.CreateCanvas("Policy Canvas");
         Transform root = canvas.Transform;

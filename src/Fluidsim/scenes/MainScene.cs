@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Graphics;
 using Engine.Scene;
@@ -21,23 +20,23 @@ public static class MainScene
         var sim = BuildSimulation();
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
+        var panels = MainScenePanels.Build(sim);
+        WallpaperScene.Add(sim, panelManager: panels);
+        AdsBuilder.Build();
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
         parameters.fluidSim = sim;
         parameters.fluidParameters = FluidParameters.FromAssets();
         // The development switch for the automatic mode starts the fluid in it unless saved settings say otherwise.
         if (AppOptions.Current.AutoMode) parameters.fluidParameters.autoPlay = true;
+
+        if (Engine.Services.DevBuild.IsOn) DevToolsBuilder.Build(sim);
     }
 
     /// <summary>The camera, the quad and a <see cref="FluidSim"/> with its passes, at the simulation's own defaults.</summary>
     public static FluidSim BuildSimulation()
     {
-        var camObject = new SceneObject("Main Camera");
-        camObject.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camObject.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.aspect = Screen.Width / (float)Screen.Height;
-        cam.backgroundColor = Color.Black;
+        SceneCamera.Build(Color.Black);
 
         var quad = new SceneObject("FluidQuad").AddComponent<MeshRenderer>();
 

@@ -44,13 +44,13 @@ public static class FluidBench
         Scenes.Load(0);
         sim!.ResetParameter();
         var script = TouchScript.Parse(DragScript(options.Width, options.Height, totalFrames), "bench drag");
-        var real = PassSet.Of(sim);
-        var floor = PassSet.Floor(real);
+        var real = sim.passes!;
+        var floor = Floor();
         var gl = GraphicsDevice.GL;
 
-        double Frame(PassSet passes)
+        double Frame(FluidPassSet passes)
         {
-            passes.Give(sim);
+            sim.passes = passes;
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1, script);
             gl.Finish();
@@ -71,7 +71,7 @@ public static class FluidBench
             else { floorMs[i] = Frame(floor); realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        real.Give(sim);
+        sim.passes = real;
 
         var finishGroups = new GroupTimes(profileFrames);
         sim.profiler = new FinishProfiler(finishGroups);
@@ -79,9 +79,9 @@ public static class FluidBench
 
         var floorGroups = new GroupTimes(profileFrames);
         sim.profiler = new FinishProfiler(floorGroups);
-        floor.Give(sim);
+        sim.passes = floor;
         for (int i = 0; i < profileFrames; i++) { floorGroups.NextFrame(); host.RunFrames(1, script); gl.Finish(); }
-        real.Give(sim);
+        sim.passes = real;
 
         var gpuGroups = new GroupTimes(profileFrames);
         using (var timer = new GpuTimer(GroupTimes.Groups))
@@ -98,7 +98,7 @@ public static class FluidBench
             }
         }
         sim.profiler = null;
-        floor.Release();
+        floor.Dispose();
 
         double realMedian = Percentile(realMs, 0.5), floorMedian = Percentile(floorMs, 0.5);
         var w = new Report(output);
@@ -210,50 +210,13 @@ public static class FluidBench
         public void End(FluidPassGroup group) => timer.End();
     }
 
-    /// <summary>The pass objects of a simulation, as a set that can be handed back to it.</summary>
-    sealed class PassSet
+    /// <summary>Every pass replaced by a one-tap copy of its main input; the draws keep their blending.</summary>
+    static FluidPassSet Floor() => new((_, input, _) =>
     {
-        public Material Splat = null!, Curl = null!, Vorticity = null!, Divergence = null!, Clear = null!, Pressure = null!,
-            Gradient = null!, Advection = null!, Display = null!, DisplayBloom = null!, Shading = null!, ShadingBloom = null!,
-            Prefilter = null!, Blur = null!, BlurBlend = null!, Final = null!;
-
-        public static PassSet Of(FluidSim s) => new()
-        {
-            Splat = s.SplatMaterial!, Curl = s.curlMaterial!, Vorticity = s.vorticityMaterial!, Divergence = s.divergenceShader!,
-            Clear = s.clearShader!, Pressure = s.pressureShader!, Gradient = s.gradienSubtractShader!,
-            Advection = s.advectionManualFilteringShader!, Display = s.m_advectMat!, DisplayBloom = s.m_advectMatBloom!,
-            Shading = s.displayShadingShader!, ShadingBloom = s.displayShadingBloomShader!, Prefilter = s.bloomPrefilterShader!,
-            Blur = s.bloomBlurShader!, BlurBlend = s.bloomBlurBlendShader!, Final = s.bloomFinalShader!,
-        };
-
-        /// <summary>Every pass replaced by a one-tap copy of its main input, with the same blending.</summary>
-        public static PassSet Floor(PassSet r) => new()
-        {
-            Splat = Copy("uTarget"), Curl = Copy("uVelocity"), Vorticity = Copy("uVelocity"), Divergence = Copy("uVelocity"),
-            Clear = Copy("uTexture"), Pressure = Copy("uPressure"), Gradient = Copy("uVelocity"), Advection = Copy("uSource"),
-            Display = Copy("uTexture"), DisplayBloom = Copy("uTexture"), Shading = Copy("uTexture"), ShadingBloom = Copy("uTexture"),
-            Prefilter = Copy("uTexture"), Blur = Copy("uTexture"), BlurBlend = Copy("uTexture", r.BlurBlend.Blend), Final = Copy("uTexture"),
-        };
-
-        static Material Copy(string input, BlendMode blend = BlendMode.Opaque) =>
-            new(Shader.FromFragmentSource("floor-" + input,
-                "#version 330 core\nin vec2 vUv;\nout vec4 fragColor;\nuniform sampler2D " + input + ";\n" +
-                "void main() { fragColor = texture(" + input + ", vUv); }\n")) { Blend = blend };
-
-        public void Give(FluidSim s)
-        {
-            s.SplatMaterial = Splat; s.curlMaterial = Curl; s.vorticityMaterial = Vorticity; s.divergenceShader = Divergence;
-            s.clearShader = Clear; s.pressureShader = Pressure; s.gradienSubtractShader = Gradient;
-            s.advectionManualFilteringShader = Advection; s.m_advectMat = Display; s.m_advectMatBloom = DisplayBloom;
-            s.displayShadingShader = Shading; s.displayShadingBloomShader = ShadingBloom; s.bloomPrefilterShader = Prefilter;
-            s.bloomBlurShader = Blur; s.bloomBlurBlendShader = BlurBlend; s.bloomFinalShader = Final;
-        }
-
-        public void Release()
-        {
-            foreach (var m in new[] { Splat, Curl, Vorticity, Divergence, Clear, Pressure, Gradient, Advection, Display,
-                         DisplayBloom, Shading, ShadingBloom, Prefilter, Blur, BlurBlend, Final })
-                m.Shader.Dispose();
-        }
-    }
+        var copy = Material.Owning(Shader.FromFragmentSource("floor-" + input,
+            "#version 330 core\nin vec2 vUv;\nout vec4 fragColor;\nuniform sampler2D " + input + ";\n" +
+            "void main() { fragColor = texture(" + input + ", vUv); }\n"));
+        copy.CheckParameters = false;
+        return copy;
+    });
 }

@@ -2,6 +2,58 @@ using Engine.Graphics;
 
 namespace fluidsim.Simulation;
 
+/// <summary>Makes one pass: its shader file, the name of its main input, and preprocessor switches.</summary>
+public delegate Material FluidPassMaker(string file, string mainInput, params string[] defines);
+
+/// <summary>
+/// The solver's sixteen pass objects in one record: built here from a pass maker, released together.
+/// Each pass owns its program, except the blur-up pass, which draws the blur's program (compiled once)
+/// with a parameter bag of its own; its additive blending belongs to the draw.
+/// </summary>
+public sealed class FluidPassSet : IDisposable
+{
+    public readonly Material SplatMaterial, curlMaterial, vorticityMaterial, divergenceShader, clearShader, pressureShader,
+        gradienSubtractShader, advectionManualFilteringShader, m_advectMat, m_advectMatBloom, displayShadingShader,
+        displayShadingBloomShader, bloomPrefilterShader, bloomBlurShader, bloomBlurBlendShader, bloomFinalShader;
+
+    readonly List<Material> _all = new();
+
+    public FluidPassSet(FluidPassMaker make)
+    {
+        SplatMaterial = Add(make("splat.frag", "uTarget"));
+        curlMaterial = Add(make("curl.frag", "uVelocity"));
+        vorticityMaterial = Add(make("vorticity.frag", "uVelocity"));
+        divergenceShader = Add(make("divergence.frag", "uVelocity"));
+        clearShader = Add(make("clear.frag", "uTexture"));
+        pressureShader = Add(make("pressure.frag", "uPressure"));
+        gradienSubtractShader = Add(make("gradientSubtract.frag", "uVelocity"));
+        advectionManualFilteringShader = Add(make("advection.frag", "uSource"));
+        m_advectMat = Add(make("display.frag", "uTexture"));
+        m_advectMatBloom = Add(make("display.frag", "uTexture", "BLOOM"));
+        displayShadingShader = Add(make("display.frag", "uTexture", "SHADING"));
+        displayShadingBloomShader = Add(make("display.frag", "uTexture", "SHADING", "BLOOM"));
+        bloomPrefilterShader = Add(make("bloomPrefilter.frag", "uTexture"));
+        bloomBlurShader = Add(make("bloomBlur.frag", "uTexture"));
+        bloomBlurBlendShader = Add(bloomBlurShader.Share());
+        bloomFinalShader = Add(make("bloomFinal.frag", "uTexture"));
+    }
+
+    Material Add(Material m)
+    {
+        _all.Add(m);
+        return m;
+    }
+
+    /// <summary>Every pass object, in the order built.</summary>
+    public IReadOnlyList<Material> All => _all;
+
+    /// <summary>Releases every program (shared ones once, by their owner).</summary>
+    public void Dispose()
+    {
+        foreach (var m in _all) m.Dispose();
+    }
+}
+
 /// <summary>
 /// Builds the pass objects of the simulation from the shader files shipped next to the executable
 /// (folder "shaders") and gives them to a <see cref="FluidSim"/>, as a scene does.
@@ -10,27 +62,11 @@ public static class FluidPasses
 {
     public static string ShaderFolder => Path.Combine(AppContext.BaseDirectory, "shaders");
 
+    /// <summary>The shipped passes, each compiled from its file with its switches.</summary>
+    public static FluidPassSet Create() => new((file, _, defines) => Load(file, defines));
+
     /// <summary>Gives every solver, splat, display and bloom pass of <paramref name="sim"/> its own material.</summary>
-    public static void Assign(FluidSim sim)
-    {
-        sim.SplatMaterial = Load("splat.frag");
-        sim.curlMaterial = Load("curl.frag");
-        sim.vorticityMaterial = Load("vorticity.frag");
-        sim.divergenceShader = Load("divergence.frag");
-        sim.clearShader = Load("clear.frag");
-        sim.pressureShader = Load("pressure.frag");
-        sim.gradienSubtractShader = Load("gradientSubtract.frag");
-        sim.advectionManualFilteringShader = Load("advection.frag");
-        sim.m_advectMat = Load("display.frag");
-        sim.m_advectMatBloom = Load("display.frag", "BLOOM");
-        sim.displayShadingShader = Load("display.frag", "SHADING");
-        sim.displayShadingBloomShader = Load("display.frag", "SHADING", "BLOOM");
-        sim.bloomPrefilterShader = Load("bloomPrefilter.frag");
-        sim.bloomBlurShader = Load("bloomBlur.frag");
-        sim.bloomBlurBlendShader = Load("bloomBlur.frag");
-        sim.bloomBlurBlendShader.Blend = BlendMode.Additive;
-        sim.bloomFinalShader = Load("bloomFinal.frag");
-    }
+    public static void Assign(FluidSim sim) => sim.passes = Create();
 
     /// <summary>A full-screen pass from a file of the shader folder, with preprocessor switches defined.</summary>
     public static Material Load(string file, params string[] defines)
@@ -39,7 +75,7 @@ public static class FluidPasses
         if (!File.Exists(path)) throw new ShaderException($"Shader file not found: {path}");
         string source = File.ReadAllText(path);
         string name = defines.Length == 0 ? file : file + " [" + string.Join(" ", defines) + "]";
-        return new Material(Shader.FromFragmentSource(name, WithDefines(source, defines)));
+        return Material.Owning(Shader.FromFragmentSource(name, WithDefines(source, defines)));
     }
 
     /// <summary>Inserts <c>#define</c> lines right after the <c>#version</c> line, which must stay first.</summary>

@@ -20,8 +20,9 @@ public sealed partial class FluidSim
         }
 
         profiler?.Begin(FluidPassGroup.Display);
-        var m = SHADING ? (BLOOM ? displayShadingBloomShader! : displayShadingShader!)
-                        : (BLOOM ? m_advectMatBloom! : m_advectMat!);
+        var p = passes!;
+        var m = SHADING ? (BLOOM ? p.displayShadingBloomShader : p.displayShadingShader)
+                        : (BLOOM ? p.m_advectMatBloom : p.m_advectMat);
         // Shading compares texels one screen pixel apart, whatever the dye's own resolution.
         if (SHADING) m.SetVector("texelSize", new Vector4(1f / m_screenWidth, 1f / m_screenHeight, 0, 0));
         m.SetTexture("uTexture", dye[0]);
@@ -40,13 +41,13 @@ public sealed partial class FluidSim
         if (bloomFramebuffers.Count < 2) return;
         float knee = BLOOM_THRESHOLD * BLOOM_SOFT_KNEE + 0.0001f;
 
-        var prefilter = bloomPrefilterShader!;
+        var prefilter = passes!.bloomPrefilterShader;
         prefilter.SetVector("curve", new Vector4(BLOOM_THRESHOLD - knee, knee * 2f, 0.25f / knee, 0));
         prefilter.SetFloat("threshold", BLOOM_THRESHOLD);
         prefilter.SetTexture("uTexture", source);
         Graphics.Blit(destination, prefilter);
 
-        var blur = bloomBlurShader!;
+        var blur = passes!.bloomBlurShader;
         RenderTexture last = destination;
         for (int i = 0; i < bloomFramebuffers.Count; i++)
         {
@@ -57,17 +58,17 @@ public sealed partial class FluidSim
             last = level;
         }
 
-        var blend = bloomBlurBlendShader!;
+        var blend = passes!.bloomBlurBlendShader;
         for (int i = bloomFramebuffers.Count - 2; i >= 0; i--)
         {
             var level = bloomFramebuffers[i];
             blend.SetVector("texelSize", TexelOf(last));
             blend.SetTexture("uTexture", last);
-            Graphics.Blit(level, blend);
+            Graphics.Blit(level, blend, BlendMode.Additive);
             last = level;
         }
 
-        var final = bloomFinalShader!;
+        var final = passes!.bloomFinalShader;
         final.SetVector("texelSize", TexelOf(last));
         final.SetTexture("uTexture", last);
         final.SetFloat("intensity", BLOOM_INTENSITY);

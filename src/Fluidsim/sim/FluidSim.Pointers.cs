@@ -57,11 +57,12 @@ public sealed partial class FluidSim
     void TouchesBegan()
     {
         int count = Input.TouchCount;
-        for (int j = 0; j < count && j < pointers.Length; j++)
+        for (int j = 0; j < count; j++)
         {
             var t = Input.GetTouch(j);
             if (t.Phase != TouchPhase.Began || Input.IsTouchOverInterface(t.FingerId)) continue;
-            var p = pointers[j];
+            var p = FreeRecord(j);
+            if (p == null) continue;
             p.id = t.FingerId;
             p.down = true;
             var at = SimPixels(t.Position);
@@ -71,6 +72,19 @@ public sealed partial class FluidSim
             p.color = RandomChangeImpulseColor();
             SetPointColor(p, 1f);
         }
+    }
+
+    /// <summary>
+    /// The record for a touch that begins at list position <paramref name="j"/>: record j when no finger
+    /// that is down holds it, else the first such free record; none while every record is down. (Taking
+    /// record j regardless would silence the finger that still holds it.)
+    /// </summary>
+    pointer? FreeRecord(int j)
+    {
+        if (j < pointers.Length && !pointers[j].down) return pointers[j];
+        for (int i = 0; i < pointers.Length; i++)
+            if (!pointers[i].down) return pointers[i];
+        return null;
     }
 
     void TouchesEnded()
@@ -154,7 +168,7 @@ public sealed partial class FluidSim
     /// </summary>
     public void Splat(RenderTexture target, RenderTexture destination, float x, float y, float dx, float dy)
     {
-        var m = SplatMaterial!;
+        var m = passes!.SplatMaterial;
         m.SetTexture("uTarget", target);
         m.SetFloat("aspectRatio", m_screenWidth / (float)m_screenHeight);
         m.SetVector("_point", new Vector4(x / m_screenWidth, y / m_screenHeight, 0, 0));
@@ -169,7 +183,7 @@ public sealed partial class FluidSim
     /// </summary>
     public void Splat(RenderTexture target, RenderTexture destination, Color color)
     {
-        var m = SplatMaterial!;
+        var m = passes!.SplatMaterial;
         m.SetTexture("uTarget", target);
         m.SetColor("color", color);
         Graphics.Blit(destination, m);

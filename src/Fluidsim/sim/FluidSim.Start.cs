@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Tarvel.PanelSystem;
 
 namespace fluidsim.Simulation;
 
@@ -8,6 +9,12 @@ public sealed partial class FluidSim : IGame
 {
     /// <summary>The music clip (an Ogg Vorbis file) played from the start of the app; may be absent.</summary>
     public string? musicAudioClip;
+
+    /// <summary>The screens of the scene: the loading screen opens at the app start, the current screen closes for the wallpaper.</summary>
+    public PanelManager? panelManager;
+
+    /// <summary>The live-wallpaper bridge; its first-start flag chooses the wallpaper start. May be absent.</summary>
+    public LWPSetup? LWPSetup;
 
     /// <summary>
     /// Starts the simulation for the game: new targets, touches on, then the app start (ads, analytics,
@@ -19,18 +26,17 @@ public sealed partial class FluidSim : IGame
         ResetParameter();
         canDrawFliud = true;
 
-        bool isWallpaper = false;
-        ReadWallpaperStart(ref isWallpaper);
-        if (isWallpaper)
+        if (LWPSetup != null && LWPSetup.isFirstStart)
         {
-            HideCurrentPanelInstantly();
-            HideBannerForWallpaper();
+            panelManager?.HideCurrentPanel(true);
+            var ads = AdmobController.Instance;
+            if (ads != null) ads.IsBannerVisible = false;
         }
         else
         {
-            StartAds();
+            AdmobController.Instance?.InitStart();
             AnalyticTarvel.Instance.Init();
-            ShowLoadingPanel();
+            panelManager?.ShowLoading();
             if (musicAudioClip != null)
             {
                 // The music starts silent; the game screen raises it to the saved volume when shown.
@@ -40,7 +46,7 @@ public sealed partial class FluidSim : IGame
         }
 
         ApplySettings();
-        RefreshSettingRows();
+        ScreenGame.Instance?.InitParameters();
         StartFluidsAnimation();
     }
 
@@ -107,26 +113,4 @@ public sealed partial class FluidSim : IGame
         var driver = AutoSwipe.Instance;
         if (driver != null && driver.swipeRoutine != null) StopCoroutine(driver.swipeRoutine);
     }
-
-    // ---- steps that belong to components built elsewhere ----
-    // Each is implemented, in a partial file of its own, by the component that owns the step; until
-    // then the step is absent and the start runs without it.
-
-    /// <summary>Sets <paramref name="isWallpaper"/> to the wallpaper bridge's first-start flag (false while no wallpaper message has arrived).</summary>
-    partial void ReadWallpaperStart(ref bool isWallpaper);
-
-    /// <summary>The panel manager hides the current screen without a transition.</summary>
-    partial void HideCurrentPanelInstantly();
-
-    /// <summary>When the ad controller exists, its banner is hidden.</summary>
-    partial void HideBannerForWallpaper();
-
-    /// <summary>When the ad controller exists, all ads start up.</summary>
-    partial void StartAds();
-
-    /// <summary>The panel manager opens the loading screen.</summary>
-    partial void ShowLoadingPanel();
-
-    /// <summary>The game screen brings every settings row up to the current values.</summary>
-    partial void RefreshSettingRows();
 }

@@ -18,7 +18,7 @@ public sealed partial class FluidSim
 
         if (UseCurl)
         {
-            var m = curlMaterial!;
+            var m = passes!.curlMaterial;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uVelocity", vel[0]);
             Graphics.Blit(vel[0], curl, m);
@@ -26,7 +26,7 @@ public sealed partial class FluidSim
 
         if (UseVorticity)
         {
-            var m = vorticityMaterial!;
+            var m = passes!.vorticityMaterial;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uVelocity", vel[0]);
             m.SetTexture("uCurl", curl);
@@ -38,7 +38,7 @@ public sealed partial class FluidSim
 
         if (UseDvergenceShader)
         {
-            var m = divergenceShader!;
+            var m = passes!.divergenceShader;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uVelocity", vel[0]);
             Graphics.Blit(divergence, m);
@@ -46,7 +46,7 @@ public sealed partial class FluidSim
 
         if (UseClearShader)
         {
-            var m = clearShader!;
+            var m = passes!.clearShader;
             m.SetTexture("uTexture", prs[0]);
             m.SetFloat("_value", PRESSURE_DISSIPATION);
             Graphics.Blit(prs[1], m);
@@ -55,7 +55,7 @@ public sealed partial class FluidSim
 
         if (UsePressureShader)
         {
-            var m = pressureShader!;
+            var m = passes!.pressureShader;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uDivergence", divergence);
             for (int i = 0; i < PRESSURE_ITERATIONS; i++)
@@ -68,7 +68,7 @@ public sealed partial class FluidSim
 
         if (UseGradienSubtractShader)
         {
-            var m = gradienSubtractShader!;
+            var m = passes!.gradienSubtractShader;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uPressure", prs[0]);
             m.SetTexture("uVelocity", vel[0]);
@@ -78,7 +78,7 @@ public sealed partial class FluidSim
 
         if (UseAdvectionManualFilteringShader)
         {
-            var m = advectionManualFilteringShader!;
+            var m = passes!.advectionManualFilteringShader;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uVelocity", vel[0]);
             m.SetTexture("uSource", vel[0]);

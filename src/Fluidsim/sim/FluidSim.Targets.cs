@@ -6,6 +6,9 @@ namespace fluidsim.Simulation;
 
 public sealed partial class FluidSim
 {
+    /// <summary>The touch impulse radius range, and the impulse radius, that every rebuild of the targets sets.</summary>
+    public const float ResetRadiusMin = 0.02f, ResetRadiusMax = 0.1f, ResetImpulseRadius = 0.18f;
+
     /// <summary>
     /// Target size for a resolution along the screen's shorter side: the longer side scaled by the
     /// screen's aspect, both rounded half to even, oriented like the screen.
@@ -22,40 +25,102 @@ public sealed partial class FluidSim
     /// <summary>
     /// Replaces every target: the shown picture, dye, velocity, divergence, curl, pressure and the bloom chain.
     /// The fluid starts empty. A resolution the GPU cannot hold is refused with one error line, and
-    /// the previous targets stay in use.
+    /// the previous targets stay in use. When the driver fails to allocate the targets (out of memory),
+    /// what was made is released and the largest resolution that allocates is used instead, down to the
+    /// shipped parameter profile's, with one error line naming the sizes; the fluid keeps running.
     /// </summary>
     public void ResetParameter()
     {
-        if (!Fits(nameof(SIM_RESOLUTION), SIM_RESOLUTION) || !Fits(nameof(DYE_RESOLUTION), DYE_RESOLUTION)
-            || !Fits(nameof(BLOOM_RESOLUTION), BLOOM_RESOLUTION))
+        string? refusal = Refusal(nameof(SIM_RESOLUTION), SIM_RESOLUTION) ?? Refusal(nameof(DYE_RESOLUTION), DYE_RESOLUTION)
+            ?? Refusal(nameof(BLOOM_RESOLUTION), BLOOM_RESOLUTION);
+        if (refusal != null && velocity != null)
+        {
+            Log.Error($"FluidSim: {refusal}; keeping the previous targets");
             return;
+        }
 
-        radiusMin = 0.02f;
-        radiusMax = 0.1f;
-        m_mouseImpluseRadius = 0.18f;
-
-        var sim = getResolution(SIM_RESOLUTION);
-        var dye = getResolution(DYE_RESOLUTION);
-        simWidth = (int)sim.X; simHeight = (int)sim.Y;
-        dyeWidth = (int)dye.X; dyeHeight = (int)dye.Y;
+        radiusMin = ResetRadiusMin;
+        radiusMax = ResetRadiusMax;
+        m_mouseImpluseRadius = ResetImpulseRadius;
         m_scale = Vector2.One;
 
-        ReleaseTargets();
+        var (floorSim, floorDye, floorBloom) = ShippedResolutions();
+        int simRes = SIM_RESOLUTION, dyeRes = DYE_RESOLUTION, bloomRes = BLOOM_RESOLUTION;
+        string? firstFailure = null;
+        while (true)
+        {
+            ReleaseTargets();
+            var failed = AllocateTargets(simRes, dyeRes, bloomRes, out string? failure);
+            if (failed == TargetGroup.None) break;
+            ReleaseTargets();
+            firstFailure ??= failure;
+            bool lowered = failed switch
+            {
+                TargetGroup.Dye => Lower(ref dyeRes, floorDye),
+                TargetGroup.Grid => Lower(ref simRes, floorSim),
+                _ => Lower(ref bloomRes, floorBloom),
+            };
+            if (!lowered)
+            {
+                Log.Error($"FluidSim: {firstFailure}; even the shipped profile's resolutions (grid {floorSim}, dye {floorDye}, "
+                    + $"bloom {floorBloom}) do not allocate ({failure}), so the fluid is not drawn");
+                return;
+            }
+        }
+        if (firstFailure == null) return;
+        (SIM_RESOLUTION, DYE_RESOLUTION, BLOOM_RESOLUTION) = (simRes, dyeRes, bloomRes);
+        Log.Error($"FluidSim: {firstFailure}; released them and fell back to grid {simRes} ({simWidth}x{simHeight}), "
+            + $"dye {dyeRes} ({dyeWidth}x{dyeHeight}), bloom {bloomRes}");
+    }
+
+    enum TargetGroup { None, Dye, Grid, Bloom }
+
+    // Makes every target for these resolutions; on failure names the group that failed and why.
+    TargetGroup AllocateTargets(int simRes, int dyeRes, int bloomRes, out string? failure)
+    {
+        DrainGlErrors();
+        var sim = getResolution(simRes);
+        var dye = getResolution(dyeRes);
+        simWidth = (int)sim.X; simHeight = (int)sim.Y;
+        dyeWidth = (int)dye.X; dyeHeight = (int)dye.Y;
+
+        // Sizes beyond the GPU's limit are left to the driver, which refuses them like memory it lacks.
+        if ((failure = NotPositive("dye", dyeRes)) != null) return TargetGroup.Dye;
         renderTexture = new RenderTexture(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8);
         renderMaterial?.SetTexture("_MainTex", renderTexture);
         density = Pair(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
+        if ((failure = GlFailure("dye", dyeRes, dyeWidth, dyeHeight)) != null) return TargetGroup.Dye;
+
+        if ((failure = NotPositive("grid", simRes)) != null) return TargetGroup.Grid;
         velocity = Pair(simWidth, simHeight, RenderTextureFormat.RG16F, FilterMode.Bilinear);
         divergence = new RenderTexture(simWidth, simHeight, RenderTextureFormat.R16F, FilterMode.Point);
         curl = new RenderTexture(simWidth, simHeight, RenderTextureFormat.R16F, FilterMode.Point);
         pressure = Pair(simWidth, simHeight, RenderTextureFormat.R16F, FilterMode.Point);
-        InitBloomFramebuffers();
+        if ((failure = GlFailure("grid", simRes, simWidth, simHeight)) != null) return TargetGroup.Grid;
+
+        if ((failure = NotPositive("bloom", bloomRes)) != null) return TargetGroup.Bloom;
+        BuildBloom(bloomRes);
+        var b = getResolution(bloomRes);
+        if ((failure = GlFailure("bloom", bloomRes, (int)b.X, (int)b.Y)) != null) return TargetGroup.Bloom;
+        return TargetGroup.None;
     }
 
     /// <summary>(Re)builds the bloom target and its pyramid: each level half the previous, while at least 2×2.</summary>
     public void InitBloomFramebuffers()
     {
-        if (!Fits(nameof(BLOOM_RESOLUTION), BLOOM_RESOLUTION)) return;
-        var size = getResolution(BLOOM_RESOLUTION);
+        string? refusal = Refusal(nameof(BLOOM_RESOLUTION), BLOOM_RESOLUTION);
+        if (refusal != null)
+        {
+            Log.Error($"FluidSim: {refusal}; keeping the previous bloom targets");
+            return;
+        }
+        ReleaseBloom();
+        BuildBloom(BLOOM_RESOLUTION);
+    }
+
+    void BuildBloom(int resolution)
+    {
+        var size = getResolution(resolution);
         int bw = (int)size.X, bh = (int)size.Y;
         var format = RenderTexture.SupportsFormat(RenderTextureFormat.RGBA16F) ? RenderTextureFormat.RGBA16F : RenderTextureFormat.RGBA8;
 
@@ -70,14 +135,49 @@ public sealed partial class FluidSim
         }
     }
 
-    /// <summary>Whether a resolution gives targets the GPU can hold; logs the refusal otherwise.</summary>
-    bool Fits(string field, int resolution)
+    /// <summary>Why a resolution gives targets the GPU cannot hold, or null when it fits.</summary>
+    string? Refusal(string field, int resolution)
     {
         var size = getResolution(resolution);
         int max = GraphicsLimits.MaxTextureSize;
-        if (resolution > 0 && size.X >= 1 && size.Y >= 1 && size.X <= max && size.Y <= max) return true;
-        Log.Error($"FluidSim: {field} {resolution} gives {size.X}x{size.Y} targets, outside 1..{max}; keeping the previous targets");
-        return false;
+        if (resolution > 0 && size.X >= 1 && size.Y >= 1 && size.X <= max && size.Y <= max) return null;
+        return $"{field} {resolution} gives {size.X}x{size.Y} targets, outside 1..{max}";
+    }
+
+    static string? NotPositive(string what, int resolution) =>
+        resolution > 0 ? null : $"the {what} resolution {resolution} gives no targets";
+
+    // The resolutions of the parameter profile the app ships with: the floor of a fall-back.
+    (int Sim, int Dye, int Bloom) ShippedResolutions()
+    {
+        var shipped = FluidParametersController.IsAwake ? FluidParametersController.Instance.fluidParameters : null;
+        shipped ??= new FluidParameters();
+        return (shipped.simResolution, shipped.dyeResolution, shipped.bloomResolution);
+    }
+
+    // Halves a resolution toward the floor; false when it is already there (or below).
+    static bool Lower(ref int resolution, int floor)
+    {
+        if (resolution <= 0) { resolution = floor; return true; }
+        if (resolution <= floor) return false;
+        resolution = Math.Max(floor, resolution / 2);
+        return true;
+    }
+
+    static void DrainGlErrors()
+    {
+        var gl = GraphicsDevice.GL;
+        for (int i = 0; i < 16 && gl.GetError() != Silk.NET.OpenGL.GLEnum.NoError; i++) { }
+    }
+
+    // The driver's verdict on what was just allocated: its first error, or null.
+    static string? GlFailure(string what, int resolution, int width, int height)
+    {
+        var gl = GraphicsDevice.GL;
+        var error = gl.GetError();
+        if (error == Silk.NET.OpenGL.GLEnum.NoError) return null;
+        DrainGlErrors();
+        return $"the {what} targets of resolution {resolution} ({width}x{height}) could not be allocated ({error})";
     }
 
     static RenderTexture[] Pair(int w, int h, RenderTextureFormat format, FilterMode filter) =>

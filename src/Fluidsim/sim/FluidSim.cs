@@ -64,10 +64,10 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     bool _canDrawFliud;
 
     // ---- references supplied by the scene ----
-    public Material? SplatMaterial, curlMaterial, vorticityMaterial, divergenceShader, clearShader,
-        pressureShader, gradienSubtractShader, advectionManualFilteringShader;
-    public Material? displayShadingShader, displayShadingBloomShader, m_advectMat, m_advectMatBloom, renderMaterial;
-    public Material? bloomPrefilterShader, bloomBlurShader, bloomBlurBlendShader, bloomFinalShader;
+    /// <summary>The solver, splat, display and bloom passes; made for this component alone.</summary>
+    public FluidPassSet? passes;
+    /// <summary>The screen quad's surface, which shows the picture.</summary>
+    public Material? renderMaterial;
     /// <summary>Receives the screen quad.</summary>
     public MeshRenderer? meshFilter;
     /// <summary>The touch pointer table; any number of records of at least one.</summary>
@@ -171,13 +171,7 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     {
         Screen.Resized -= OnScreenResized;
         ReleaseTargets();
-        // Every pass program was made for this component alone; the quad's surface belongs to the quad.
-        Material?[] passes =
-        {
-            SplatMaterial, curlMaterial, vorticityMaterial, divergenceShader, clearShader, pressureShader,
-            gradienSubtractShader, advectionManualFilteringShader, displayShadingShader, displayShadingBloomShader,
-            m_advectMat, m_advectMatBloom, bloomPrefilterShader, bloomBlurShader, bloomBlurBlendShader, bloomFinalShader,
-        };
-        foreach (var m in passes) m?.Shader.Dispose();
+        // The pass programs were made for this component alone; the quad's surface belongs to the quad.
+        passes?.Dispose();
     }
 }

@@ -9,7 +9,7 @@ namespace Engine.Tests.Graphics;
 [Collection("GL")]
 public class TargetTests(GlHost gl)
 {
-    const string WriteValue = """
+    internal const string WriteValue = """
         #version 330 core
         in vec2 vUv;
         out vec4 fragColor;
@@ -96,9 +96,8 @@ public class TargetTests(GlHost gl)
             G.Blit(a, w);
             G.Copy(a, b);
             Assert.Equal(0.25f, G.ReadPixels(b)[0], 3);
-            w.Blend = BlendMode.Additive;
-            G.Blit(b, w);
-            G.Blit(b, w);
+            G.Blit(b, w, BlendMode.Additive);
+            G.Blit(b, w, BlendMode.Additive);
             Assert.Equal(0.75f, G.ReadPixels(b)[0], 3);
         }
         finally { a.Release(); b.Release(); }

@@ -15,6 +15,15 @@ public class CommandLineTests
     [InlineData("1 0 began 1,5 1", "script:1: x '1,5' is not a number")]
     [InlineData("1 0 began 1 NaN", "script:1: y 'NaN' is not a number")]
     [InlineData("5 0 began 1 1\n3 0 ended 1 1", "script:2: frame 3 comes before frame 5")]
+    [InlineData("1 key F", "script:1: expected FRAME key NAME down|up, found 3 field(s)")]
+    [InlineData("1 0 began 1 1\n2 key Hyper down", "script:2: key 'Hyper' is not a key name")]
+    [InlineData("1 key F pressed", "script:1: key state 'pressed' is not down or up")]
+    [InlineData("1 text hello", "script:1: expected FRAME text \"...\"")]
+    [InlineData("1 text \"a\" \"b\"", "script:1: expected FRAME text \"...\"")]
+    [InlineData("1 text \"open", "script:1: a quoted text has no closing quote")]
+    [InlineData("1 text \"a\"b", "script:1: a closing quote must be followed by a space")]
+    [InlineData("4 key F down\n3 text \"x\"", "script:2: frame 3 comes before frame 4")]
+    [InlineData("0 key F down", "script:1: frame '0'")]
     public void Malformed_script_lines_name_their_line_and_fault(string text, string expected)
     {
         var e = Assert.Throws<TouchScriptException>(() => TouchScript.Parse(text));

@@ -87,7 +87,7 @@ public class PreferenceStoreTests
         Assert.Equal(0, store.Count);
         Assert.Equal(-1, store.GetInt("FirstStart", -1));
         Assert.False(File.Exists(file));
-        Assert.Equal(content, File.ReadAllText(file + ".bad"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.DefaultFileName + ".bad-*"))));
         Assert.Single(log.Containing(dir.Path));
         Assert.Single(log.At(LogLevel.Warning, dir.Path));
 

@@ -7,7 +7,7 @@ namespace Fluidsim.Tests.App;
 /// <summary>Runs the app executable as a separate process, the way users and CI do.</summary>
 public class HeadlessRunTests
 {
-    static string AppDll()
+    internal static string AppDll()
     {
         string dir = AppContext.BaseDirectory;
         for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)

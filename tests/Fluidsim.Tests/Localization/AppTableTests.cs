@@ -57,6 +57,8 @@ public class AppTableTests
         {
             (TextKeys.MenuShop, "DE"),
             (TextKeys.GameMenu, "PT"),
+            // The app's name, a brand, is written in Latin letters except in Chinese and Japanese.
+            (TextKeys.AppTitle, "RU"), (TextKeys.AppTitle, "DE"), (TextKeys.AppTitle, "PT"),
         };
         XElement root = XDocument.Load(Path.Combine(Assets, "Localization.xml")).Root!;
         var copies = new List<string>();

@@ -62,12 +62,16 @@ public class AppRunTests
             File.WriteAllText(dir.File("MainProfile.json"), ProfileJson.Write(saved));
             string png = dir.File("frame150.png");
 
-            var run = HeadlessRunTests.RunApp(dir.Path, "--headless", "--frames", "150", "--size", "90x160", "--data-dir", dir.Path, "--screenshot", png);
+            var run = HeadlessRunTests.RunApp(dir.Path, "--headless", "--frames", "150", "--size", "90x160", "--data-dir", dir.Path,
+                "--screen", "game", "--screenshot", png);
             Assert.True(run.Code == 0, run.Err);
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
+            // Only the fluid counts: the middle half of the game screen, clear of its buttons at the top
+            // and of the ad banner on its underlay at the bottom.
+            int row = img.Width * 3, first = row * (img.Height / 4), end = row * (img.Height * 3 / 4);
             double sum = 0;
-            foreach (byte b in img.Data) sum += b;
-            return (float)(sum / img.Data.Length);
+            for (int i = first; i < end; i++) sum += img.Data[i];
+            return (float)(sum / (end - first));
         }
 
         float automatic = Brightness(true), burstOnly = Brightness(false);

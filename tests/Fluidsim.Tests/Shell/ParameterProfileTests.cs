@@ -65,7 +65,7 @@ public class ParameterProfileTests(GlHost gl)
         s.radius = 0.5f;
         parts.Controller.ApplyParametersSave();
         Assert.Equal(0.06f, sim.m_mouseImpluseRadius, 6);
-        Assert.Equal(16, Math.Min(sim.velocity![0].Width, sim.velocity[0].Height));
+        Assert.Equal(48, Math.Min(sim.velocity![0].Width, sim.velocity[0].Height));
     });
 
     [Theory]

@@ -25,7 +25,7 @@ internal static class ShellScene
     {
         s.IsSaveSetting = true;
         s.Brightness = 0.6f; s.Saturation = 0.5f; s.colorful = false;
-        s.simResolution = 16; s.dyeResolution = 48; s.densityDissipation = 0.93f;
+        s.simResolution = 48; s.dyeResolution = 160; s.densityDissipation = 0.93f;
         s.radius = 2f; s.splatRadius = 0.2f; s.curl = 40; s.pressureDissipation = 0.65f;
         s.autoPlay = true; s.countAutoPlay = 3; s.bloom = false; s.bloomIntensity = 1.5f; s.bloomThreshold = 0.25f;
         s.shading = false; s.delta = 0.0125f; s.speed = 2.25f;

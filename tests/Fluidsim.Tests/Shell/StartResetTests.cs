@@ -68,7 +68,7 @@ public class StartResetTests(GlHost gl)
 
         var parts = ShellScene.Load(StateGameEnum.Game);
         h.RunFrames(1);
-        Assert.Equal((40, 0.0125f, 16), (parts.Sim.CURL, parts.Sim.dt, parts.Sim.SIM_RESOLUTION));
+        Assert.Equal((40, 0.0125f, 48), (parts.Sim.CURL, parts.Sim.dt, parts.Sim.SIM_RESOLUTION));
         Assert.Equal(0.18f, parts.Sim.m_mouseImpluseRadius, 6);
     });
 

@@ -30,7 +30,7 @@ public class DisplayTests(GlHost gl)
         var passes = new[] { "m_advectMat", "m_advectMatBloom", "displayShadingShader", "displayShadingBloomShader" };
         foreach (var name in passes)
         {
-            var m = (Material)typeof(FluidSim).GetField(name)!.GetValue(sim)!;
+            var m = (Material)typeof(FluidPassSet).GetField(name)!.GetValue(sim.passes)!;
             Assert.Equal(name == pass, m.HasParameter("uTexture"));
             if (name != pass) continue;
             Assert.Same(sim.density![0], m.GetTexture("uTexture"));
@@ -57,15 +57,17 @@ public class DisplayTests(GlHost gl)
         Assert.Equal(Math.Min(iterations, 5), sim.bloomFramebuffers.Count); // 32, 16, 8, 4, 2
         var glow = new SimFixture.Field(sim.bloom!);
         Assert.Equal(glows, glow.Colour() > 0);
-        Assert.Same(sim.bloom, sim.m_advectMatBloom!.GetTexture("uBloom"));
+        Assert.Same(sim.bloom, sim.passes!.m_advectMatBloom.GetTexture("uBloom"));
     });
 
     [Fact]
     public void The_bloom_curve_follows_threshold_and_knee() => gl.Run(h =>
     {
         var sim = WithDye(h, s => { s.BLOOM = true; s.BLOOM_THRESHOLD = 0f; });
-        Assert.Equal(new Vector4(-0.0001f, 0.0002f, 2500f, 0f), sim.bloomPrefilterShader!.GetVector("curve"));
-        Assert.Equal(BlendMode.Additive, sim.bloomBlurBlendShader!.Blend);
+        Assert.Equal(new Vector4(-0.0001f, 0.0002f, 2500f, 0f), sim.passes!.bloomPrefilterShader.GetVector("curve"));
+        // The blur-up pass draws the blur's program with a parameter bag of its own.
+        Assert.Same(sim.passes.bloomBlurShader.Shader, sim.passes.bloomBlurBlendShader.Shader);
+        Assert.NotSame(sim.passes.bloomBlurShader, sim.passes.bloomBlurBlendShader);
     });
 
     [Fact]

@@ -91,9 +91,9 @@ public class SolverTests(GlHost gl, ITestOutputHelper output)
         sim.UseCurl = false;
         sim.UseAdvectionManualFilteringShader = false;
         sim.Step(sim.DT);
-        Assert.False(sim.curlMaterial!.HasParameter("uVelocity"));
-        Assert.False(sim.advectionManualFilteringShader!.HasParameter("uSource"));
-        Assert.Same(sim.curl, sim.vorticityMaterial!.GetTexture("uCurl"));
+        Assert.False(sim.passes!.curlMaterial.HasParameter("uVelocity"));
+        Assert.False(sim.passes!.advectionManualFilteringShader.HasParameter("uSource"));
+        Assert.Same(sim.curl, sim.passes!.vorticityMaterial.GetTexture("uCurl"));
     });
 
     [Fact]

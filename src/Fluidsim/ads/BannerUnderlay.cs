@@ -1,0 +1,64 @@
+using System.Numerics;
+using Engine;
+using Engine.Scene;
+using Engine.UI;
+
+namespace fluidsim;
+
+/// <summary>
+/// A solid strip under the banner area that follows the banner's height (at least 50
+/// density-independent pixels, plus 5 %), and disappears while the banner is hidden.
+/// </summary>
+public sealed class BannerUnderlay : Component
+{
+    public Image? _bannerBack;
+
+    readonly Action<float> _setImageSize;
+
+    public BannerUnderlay() { _setImageSize = SetImageSize; }
+
+    protected override void Start()
+    {
+        float f = 50f;
+        var controller = AdmobController.Instance;
+        if (controller != null)
+        {
+            controller.OnSetAdBannerHeight += _setImageSize;
+            f = controller.AdBannerHeight;
+        }
+        SetImageSize(f);
+    }
+
+    protected override void OnDestroy()
+    {
+        var controller = AdmobController.Instance;
+        if (controller != null) controller.OnSetAdBannerHeight -= _setImageSize;
+    }
+
+    /// <summary>Sizes the strip for a banner of <paramref name="f"/> screen pixels.</summary>
+    public void SetImageSize(float f)
+    {
+        if (_bannerBack == null) return;
+        var controller = AdmobController.Instance;
+        var image = _bannerBack.SceneObject;
+        if (controller != null && !controller.IsBannerVisible)
+        {
+            image.SetActive(false);
+            return;
+        }
+        image.SetActive(true);
+
+        float m = MathF.Round(Screen.Dpi * 50f / 160f, MidpointRounding.AwayFromZero);
+        float stored = controller != null ? controller.AdBannerHeight : 0f;
+        float h = MathF.Max(f, MathF.Max(m, stored));
+
+        var canvas = _bannerBack.RectTransform.Canvas;
+        float pixelHeight = Screen.Height;
+        float canvasHeight = canvas != null ? canvas.CanvasSize.Y : pixelHeight;
+
+        Transform.LocalScale = Vector3.One;
+        var rt = _bannerBack.RectTransform;
+        float height = controller != null ? h / pixelHeight * canvasHeight * 1.05f : m;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
+    }
+}

@@ -1,0 +1,59 @@
+using Engine.Input;
+using Engine.Services;
+using Engine.Tween;
+using Engine.UI;
+
+namespace Tarvel.PanelSystem;
+
+/// <summary>
+/// The main menu: play opens the colour-mode screen over it, shop the fluid shop. It fades in when
+/// shown; Escape while it is the screen in front quits the app.
+/// </summary>
+public class ScreenMenu : Panel
+{
+    public float showEffectTime = 0.4f;
+    public Button? playButton;
+    public Button? shopButton;
+    public CanvasGroup? canvasGroup;
+
+    Tweener? tweenDescription;
+    Action<float>? _setAlpha;
+
+    protected override void Awake()
+    {
+        playButton?.onClick.AddListener(PlayFunction);
+        shopButton?.onClick.AddListener(ShopFunction);
+    }
+
+    void PlayFunction()
+    {
+        SetNext(PanelType.ChooseMode, PanelTransitionType.Overlap, false);
+        ScreenAds.Interstitial();
+    }
+
+    void ShopFunction()
+    {
+        SetNext(PanelType.Shop, PanelTransitionType.Overlap, false);
+        ScreenAds.Interstitial();
+    }
+
+    protected override void UpdateProcessing()
+    {
+        // Back out of the app from its first screen, as a phone's back button does.
+        if (!IsCovered && Input.GetKeyDown(Key.Escape)) App.Quit();
+    }
+
+    protected override void BeginShowProcess()
+    {
+        ScreenTween.StopAll(this);
+        ScreenTween.SetAlpha(canvasGroup, 0f);
+        _setAlpha ??= a => ScreenTween.SetAlpha(canvasGroup, a);
+        tweenDescription = ScreenTween.Run(this, 0f, 1f, showEffectTime, _setAlpha);
+    }
+
+    protected override void InstantlyShow()
+    {
+        tweenDescription?.Stop();
+        ScreenTween.SetAlpha(canvasGroup, 1f);
+    }
+}

@@ -1,0 +1,47 @@
+using Engine.Scene;
+using fluidsim.Simulation;
+
+namespace fluidsim;
+
+/// <summary>
+/// The binding between a slider row and one setting: turns the slider value into the setting and
+/// back. The base binding changes nothing, reads 1 and is never locked. A binding sits on its row's
+/// object, so showing or hiding the binding shows or hides the row.
+/// </summary>
+public abstract class SettingSlider : Component
+{
+    public virtual void ChangeValue(float value) { }
+
+    public virtual float GetValue() => 1f;
+
+    /// <summary>Whether the setting is unlocked (true unless the binding owns an unlock flag).</summary>
+    public virtual bool IsOpenVideoReward() => true;
+
+    /// <summary>Offers the rewarded video that unlocks the setting.</summary>
+    public virtual void OpenAds() { }
+
+    /// <summary>The setting as the user reads it next to the row's title (a resolution, a factor...).</summary>
+    public virtual float DisplayValue() => GetValue();
+
+    /// <summary>Decimals shown for <see cref="DisplayValue"/> (0 to 3).</summary>
+    public virtual int DisplayDecimals => 2;
+
+    protected static FluidSim Sim => FluidSim.Instance;
+}
+
+/// <summary>
+/// The binding between a switch row and one setting. The base change saves the simulation's current
+/// settings into the profile file at once; the base reads true and is never locked.
+/// </summary>
+public abstract class SettingToggle : Component
+{
+    public virtual void ChangeValue(bool isOn) => FluidSim.Instance.SaveParametr();
+
+    public virtual bool GetValue() => true;
+
+    public virtual bool IsOpenVideoReward() => true;
+
+    public virtual void OpenAds() { }
+
+    protected static FluidSim Sim => FluidSim.Instance;
+}
