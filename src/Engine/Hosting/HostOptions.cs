@@ -95,7 +95,15 @@ public sealed class HostOptions
             if (e != null) return e;
             Verb = verb;
         }
-        for (int i = verb != null ? 1 : 0; i < args.Count; i++)
+        int first = verb != null ? 1 : 0;
+        if (verb?.ArgumentName != null)
+        {
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) return $"{verb.Name} needs {verb.ArgumentName}";
+            string? e = verb.TakeArgument?.Invoke(args[1]);
+            if (e != null) return e;
+            first = 2;
+        }
+        for (int i = first; i < args.Count; i++)
         {
             string a = args[i];
             if (a is "--help" or "-h") { Mode = HostMode.Help; return null; }
