@@ -97,6 +97,7 @@ public static partial class MainScenePanels
         emblem.sprite = ScreenSprites.Glow;
         emblem.raycastTarget = false;
         emblem.RectTransform.Place(new(0.5f, 0.58f), new(0.5f, 0.58f), new(0.5f, 0.5f), Vector2.Zero, new(520f, 520f));
+        emblem.SceneObject.AddComponent<Rotate>();
         var drop = UIFactory.CreateImage(node.Transform, "EmblemDrop", Vector2.Zero, Color.White);
         drop.sprite = ScreenSprites.AllColors;
         drop.raycastTarget = false;
