@@ -36,10 +36,15 @@ public sealed class Shader : IDisposable
     public static Shader FromFragmentSource(string name, string fragmentSource) =>
         FromSource(name, FullscreenVertexSource, fragmentSource);
 
-    static string ReadSource(string path)
+    /// <summary>The text of a shader file; a missing or unreadable file raises <see cref="ShaderException"/> naming it.</summary>
+    public static string ReadSource(string path)
     {
         if (!File.Exists(path)) throw new ShaderException($"Shader file not found: {path}");
-        return File.ReadAllText(path);
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ShaderException($"Shader file cannot be read: {path}: {e.Message}");
+        }
     }
 
     /// <summary>Compiles and links; a failure raises <see cref="ShaderException"/> naming the shader and the driver's log.</summary>

@@ -76,6 +76,13 @@ public sealed class CommandVerb
 
     public IReadOnlyList<CommandOption> Options { get; init; } = [];
 
+    /// <summary>
+    /// A value the verb takes right after its name (e.g. "FILE"), or null for none. It is required;
+    /// <see cref="TakeArgument"/> receives it and returns an error or null.
+    /// </summary>
+    public string? ArgumentName { get; init; }
+    public Func<string, string?>? TakeArgument { get; init; }
+
     /// <summary>Fills in host options the command line left out (e.g. a larger default size).</summary>
     public Action<HostOptions>? Defaults { get; init; }
 

@@ -75,7 +75,8 @@ public static class AtomicFile
         try
         {
             Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".probe");
+            // Named like a temporary file, so that one left by a killed process is removed at the next start.
+            string probe = Path.Combine(folder, ".probe." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
             using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return true;
         }

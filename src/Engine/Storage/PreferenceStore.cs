@@ -166,7 +166,7 @@ public sealed class PreferenceStore
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int v))
-                    return $"value of \"{property.Name}\" is not a 32-bit integer";
+                    return $"value of {Hosting.ConsoleLine.Of("'" + property.Name + "'")} is not a 32-bit integer";
                 into[property.Name] = v;
             }
             return null;

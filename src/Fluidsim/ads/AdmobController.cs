@@ -218,7 +218,8 @@ public sealed partial class AdmobController : Component
         if (!isEnabled || string.IsNullOrEmpty(bannerId)) return;
         adBannerView = new BannerView(bannerId, AdSize.AnchoredAdaptive(AdSize.FullWidth), AdPosition.Bottom);
         var banner = adBannerView;
-        // A screen may have hidden the banner before it was requested (the game screen opened at start).
+        // Hidden before it existed (a screen that runs without the banner opened first): it stays hidden
+        // until it is made visible, instead of appearing over that screen when it loads.
         if (!m_isBannerVisible) banner.Hide();
         // The SDK raises these on its worker thread; the work runs on the main loop.
         banner.OnAdLoaded += (_, _) => MainThread.Post(() => HandleBannerLoaded(banner));

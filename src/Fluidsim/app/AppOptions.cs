@@ -24,6 +24,9 @@ public sealed class AppOptions
     /// <summary>Start in the widget gallery.</summary>
     public bool Gallery { get; set; }
 
+    /// <summary>Where <c>--write-icon</c> writes the application icon.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>The screen the main scene opens at (one of <see cref="MainScenePanels.ScreenNames"/>); null = the user's path.</summary>
     public string? Screen { get; set; }
 
@@ -115,10 +118,26 @@ public sealed class AppOptions
                 Help = "end the running desktop wallpaper (exit 0, also when none runs)",
                 Run = () => Platform.WallpaperCommands.Stop(_host, Console.Out, Console.Error),
             },
+            new CommandVerb
+            {
+                Name = "--write-icon",
+                ArgumentName = "FILE",
+                Usage = "FILE",
+                Help = "write the application icon (a 256x256 PNG drawn from a catalogue gradient) and exit",
+                TakeArgument = path => { IconPath = path; return null; },
+                Run = WriteIcon,
+            },
         ],
         Finish = Finish,
         Use = () => Current = this,
     };
+
+    int WriteIcon()
+    {
+        if (AppIcon.Write(IconPath!, out string error)) return 0;
+        Console.Error.WriteLine($"{Description.Name}: {error}");
+        return 1;
+    }
 
     /// <summary>The gallery, or else a development or screen option that presets the main scene, picks the first scene unless one was named.</summary>
     string? Finish()

@@ -151,6 +151,13 @@ public class DataManager : Singleton<DataManager>
             Clear();
             return;
         }
+        TakeLoaded(path, loaded, text!);
+    }
+
+    // A profile read from the file becomes the current one, its values brought into what the settings
+    // can produce (one warning each), and its volumes applied.
+    void TakeLoaded(string path, GameData loaded, string text)
+    {
         data = loaded;
         _fileText = text;
         foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
@@ -170,12 +177,8 @@ public class DataManager : Singleton<DataManager>
         if (!TextFiles.TryRead(path, out string? text, out string? readError)) problem = readError ?? "it is missing";
         else if (TryParse(text!, out var loaded, out string? parseError))
         {
-            data = loaded;
-            _fileText = text;
             _unreadable = null;
-            foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
-                Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
-            UpdateRuntimeByLoadedData();
+            TakeLoaded(path, loaded, text!);
             return;
         }
         else problem = parseError;

@@ -72,8 +72,7 @@ public static class FluidPasses
     public static Material Load(string file, params string[] defines)
     {
         string path = Path.Combine(ShaderFolder, file);
-        if (!File.Exists(path)) throw new ShaderException($"Shader file not found: {path}");
-        string source = File.ReadAllText(path);
+        string source = Shader.ReadSource(path);
         string name = defines.Length == 0 ? file : file + " [" + string.Join(" ", defines) + "]";
         return Material.Owning(Shader.FromFragmentSource(name, WithDefines(source, defines)));
     }

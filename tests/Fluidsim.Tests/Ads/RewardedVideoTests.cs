@@ -202,3 +202,28 @@ public class RewardedVideoTests(GlHost gl)
         Assert.Equal(1, events.Loaded);
     });
 }
+
+[Collection("GL")]
+public class AdsAcrossSceneLoadsTests(GlHost gl)
+{
+    [Fact]
+    public void A_video_on_screen_when_the_scene_unloads_counts_as_closed_and_the_next_one_loads() => gl.Run(h =>
+    {
+        using var scope = new AdsScope(h, 0.1f, settings: AdsScope.Fast with { RewardMs = 60_000 });
+        Engine.Scene.Scenes.Register(1, "ads-a", () => AdsBuilder.Build());
+        Engine.Scene.Scenes.Load("ads-a");
+        var c = AdmobController.Instance!;
+        var events = new VideoEvents();
+        StartAndLoad(h, c);
+        new Outcomes().Offer();
+        Assert.Equal(FullWindowAd.RewardedVideo, Overlay.Showing);
+
+        Engine.Scene.Scenes.Load("ads-a");
+        h.RunFrames(1);
+        WaitFor(() => events.Closed == 1, "the close");
+        var next = AdmobController.Instance!;
+        Assert.NotSame(c, next);
+        RunUntil(h, () => AdmobController.AdmobReward.IncentivizedAvailable, "the next video");
+        Assert.Equal(0, events.Rewarded);
+    });
+}

@@ -100,6 +100,6 @@ public static class AdNetwork
         }
     }
 
-    /// <summary>Ids of threads that raise the network's events (tests check the hand-over).</summary>
+    /// <summary>Whether the caller runs on the network's worker thread, which raises its events (tests check the hand-over).</summary>
     internal static bool IsWorkerThread => Thread.CurrentThread == _worker;
 }

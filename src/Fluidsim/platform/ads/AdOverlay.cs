@@ -287,8 +287,14 @@ public sealed class AdOverlay : Component
         return t;
     }
 
+    // Unloaded with an ad on screen (a scene change): the ad counts as closed, so that its owner hears
+    // of it and loads the next one; a video closed this way pays nothing.
     protected override void OnDestroy()
     {
         if (_current == this) _current = null;
+        var (kind, video, ad) = (Showing, _video, _interstitial);
+        (Showing, _video, _interstitial) = (FullWindowAd.None, null, null);
+        if (kind == FullWindowAd.RewardedVideo) video?.Finish(watched: false);
+        else if (kind == FullWindowAd.Interstitial) ad?.RaiseClosed();
     }
 }
