@@ -5,6 +5,7 @@ using Engine.UI;
 using fluidsim.Platform.Ads;
 using Fluidsim.Tests.Ads;
 using Fluidsim.Tests.Screens;
+using fluidsim;
 using Tarvel.PanelSystem;
 using TestSupport;
 using Xunit;
@@ -84,6 +85,42 @@ public class BackButtonTests(GlHost gl)
         }
         Escape(scene);
         Assert.True(Engine.Services.App.IsQuitRequested);
+    });
+
+    [Fact]
+    public void On_the_game_screen_Escape_first_closes_the_settings_then_goes_to_the_menu() => gl.Run(h =>
+    {
+        using var ads = new AdsScope(h);
+        var scene = ScreensScene.Load(h, withAds: true);
+        scene.ToMenu();
+        scene.Tap(Play);
+        scene.Settle();
+        scene.Tap(OneColour);
+        scene.Settle();
+        scene.Tap(scene.Cell(ColorPath, 1));
+        scene.Settle();
+        Assert.Equal("Game", scene.Open);
+        var game = scene.Screen<ScreenGame>();
+        scene.Tap("Canvas/ScreenGame/SettingsButton");
+        scene.Frames(20);                                  // the panel slides in over 0.2 s
+        Assert.True(game.movablePanelIsOpened);
+        float openAt = game.movableContent!.anchoredPosition3D.X;
+        int requests = ScreenAds.InterstitialRequests;
+
+        Escape(scene);
+        Assert.False(game.movablePanelIsOpened);
+        scene.Frames(20);
+        Assert.Equal(0f, game.movableContent.anchoredPosition3D.X);   // slid back out
+        Assert.True(openAt < 0f);
+        Assert.Equal("Game", scene.Open);
+        Assert.Equal(requests, ScreenAds.InterstitialRequests);
+
+        Engine.Audio.SoundSystem.MusicVolume = 0.5f;
+        Escape(scene);
+        scene.Settle();
+        Assert.Equal("Menu", scene.Open);
+        Assert.Equal(0f, Engine.Audio.SoundSystem.MusicVolume);         // the menu button's own action: music silenced
+        Assert.False(Engine.Services.App.IsQuitRequested);
     });
 
     [Fact]
