@@ -64,7 +64,7 @@ public static partial class MainScenePanels
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
-        var game = BuildGamePanel(root);
+        var game = BuildGamePanel(root, colors);
         var loading = BuildLoading(root);
         var menu = BuildMenu(root);
         var mode = BuildChooseMode(root, colors);
