@@ -47,7 +47,8 @@ public class AppWalkTests
         using var dir = new TempDir();
         var play = Find(dir, "menu", "Canvas/ScreenMenu/Buttons/PlayButton");
         var one = Find(dir, "mode", "Canvas/ScreenChooseMode/MovableContent/OneColorMode");
-        var ocean = Find(dir, "color", "Canvas/ScreenChooseColor/MovableContent/ShopElements/ShopElement1");   // the catalogue's second entry
+        int index = Array.FindIndex(fluidsim.Shop.FluidDatabase.Load(fluidsim.Shop.FluidDatabase.DefaultPath).Cast<fluidsim.Shop.FluidInfo>().ToArray(), f => f.Name == "Ocean");
+        var ocean = Find(dir, "color", $"Canvas/ScreenChooseColor/MovableContent/ShopElements/ShopElement{index}");
 
         // First start: two seconds of loading, then the menu fades in. The painting drag comes once
         // the start burst's dye has faded, on the game screen.

@@ -66,10 +66,10 @@ public class ScreenChooseMode : Panel
         UpdateAllColorsButton();
     }
 
-    protected override void Init()
-    {
-        movableWidht = rectTransform != null ? rectTransform.Size.X : 0f;
-    }
+    protected override void Init() => TakeWidth();
+
+    // Taken again before each animation too, so that a resized window slides by its own width.
+    void TakeWidth() => movableWidht = rectTransform != null ? rectTransform.Size.X : 0f;
 
     void Move(float v) => ScreenTween.PlaceX(movableContent, -movableWidht * v);
 
@@ -119,6 +119,7 @@ public class ScreenChooseMode : Panel
 
     protected override void BeginShowProcess()
     {
+        TakeWidth();
         hideEnd = false;
         ScreenTween.StopAll(this);
         _setAlpha ??= a => ScreenTween.SetAlpha(canvasGroup, a);
@@ -149,6 +150,7 @@ public class ScreenChooseMode : Panel
 
     protected override void BeginHideProcess()
     {
+        TakeWidth();
         ScreenTween.StopAll(this);
         _setAlpha ??= a => ScreenTween.SetAlpha(canvasGroup, a);
         _move ??= Move;
