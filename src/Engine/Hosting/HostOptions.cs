@@ -26,6 +26,10 @@ public sealed class HostOptions
     public string? Language { get; set; }
     public string? SceneName { get; set; }
     public bool Dev { get; set; }
+    /// <summary>Most frames a second a window draws (<c>--fps</c>); 0 = the display's refresh.</summary>
+    public int FpsCap { get; set; }
+    /// <summary>Seed of every random draw (<c>--seed</c>); null = seeded from the clock.</summary>
+    public int? Seed { get; set; }
 
     /// <summary>The verb given as the first argument (mode <see cref="HostMode.Verb"/>).</summary>
     public CommandVerb? Verb { get; private set; }
@@ -63,6 +67,10 @@ public sealed class HostOptions
         CommandOption.Text("--lang", "CODE", "interface language instead of the system's" + List(app?.Languages, " ", " (", ")"), v => Language = v),
         CommandOption.Text("--scene", "NAME", "start at the named scene" + List(app?.Scenes.Select(s => s.Name).ToList(), ", ", ": ", ""),
             v => SceneName = v, example: app?.Scenes.FirstOrDefault()?.Name ?? "x"),
+        CommandOption.Number("--fps", "N", "most frames a second a window draws (default: the display's refresh)",
+            n => FpsCap = n, min: 1, max: 1000, what: "a whole number of frames a second from 1 to 1000"),
+        CommandOption.Number("--seed", "N", "seed every random draw, so that runs with the same input repeat exactly",
+            n => Seed = n, what: "a whole number"),
     ];
 
     static string List(IReadOnlyList<string>? items, string separator, string before, string after) =>

@@ -24,6 +24,7 @@ public static class HostRunner
         line.Use?.Invoke();
         if (options.Verb != null)
         {
+            if (options.Seed is int seed) Rand.Seed(seed);
             try { return options.Verb.Run(); }
             catch (HostStartException e) { return Fail(app, e.Message, 1); }
             catch (Exception e) when (ShippedFileBroken(e)) { return Fail(app, e.Message, 1); }
@@ -42,6 +43,7 @@ public static class HostRunner
         if (options.ScreenshotPath != null && ScreenshotProblem(options.ScreenshotPath) is string shotError)
             return Fail(app, shotError, 2);
         ConfigureServices(app, options);
+        if (options.Seed is int seed) Rand.Seed(seed);
         TouchScript? script = null;
         if (options.ScriptPath != null)
         {
@@ -74,7 +76,9 @@ public static class HostRunner
                 case HostMode.Window:
                 case HostMode.Wallpaper:
                 {
-                    using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper, app.WindowTitle);
+                    // A size on the command line wins over the remembered one.
+                    using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper, app.WindowTitle,
+                        options.FpsCap, restorePlace: !options.SizeGiven);
                     // Ctrl+C and SIGTERM close the app like the window's close button: quit hooks run, exit 0.
                     using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                         System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });

@@ -30,6 +30,7 @@ internal static unsafe class SdlEvents
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:   // density and refresh may differ there
                     resized = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:

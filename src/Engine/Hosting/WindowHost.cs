@@ -8,15 +8,25 @@ namespace Engine.Hosting;
 /// <summary>
 /// The desktop window: an SDL3 window with an OpenGL 3.3 core context and vsync, resizable and
 /// aware of high pixel density, running the engine frame on the wall clock until it is closed.
+/// Frames are paced to the display's refresh (or <c>--fps</c>) where the swap does not wait for the
+/// display, and not drawn at all while the window cannot be seen.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe partial class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
+    // Longest single sleep between frames, so that a quit request is seen quickly even under a low cap.
+    const double SleepSliceSeconds = 0.05;
     readonly SdlGlContext _ctx;
     readonly X11Visibility? _coverage;
+    readonly bool _wallpaper;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly FramePacer _pacer;
 
-    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim")
+    /// <param name="fpsCap">Most frames per second (<c>--fps</c>); 0 paces to the display's refresh.</param>
+    /// <param name="restorePlace">An app window (not the wallpaper) opens where it was left, if that still fits on a display.</param>
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", int fpsCap = 0, bool restorePlace = false)
     {
+        _wallpaper = wallpaper;
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
         {
@@ -33,6 +43,7 @@ public sealed unsafe class WindowHost : IDisposable
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
         _coverage = X11Visibility.TryStart(_ctx.Window);
         if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        else PlaceAtStart(width, height, restorePlace);
         SDL_ShowWindow(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
@@ -40,6 +51,11 @@ public sealed unsafe class WindowHost : IDisposable
         GraphicsDevice.ScreenFramebuffer = 0;
         Audio.SoundSystem.Init();
         UpdateScreenMetrics();
+        _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, DisplayRefreshHz(), fpsCap);
+        Services.Log.Info(_pacer.FpsCap > 0
+            ? $"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)"
+            : $"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz");
+        Services.App.QuitRequested += WakeUp;
         Input.Input.TextInputSwitch = on =>
         {
             if (on) SDL_StartTextInput(_ctx.Window);
@@ -69,39 +85,80 @@ public sealed unsafe class WindowHost : IDisposable
         Screen.SetSize(pw, ph);
     }
 
+    /// <summary>The refresh rate of the window's display, or 0 when SDL does not know it.</summary>
+    double DisplayRefreshHz()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_ctx.Window));
+        return mode == null ? 0 : mode->refresh_rate;
+    }
+
+    // Called from any thread (a signal handler asking to quit): ends a wait on events at once.
+    static void WakeUp()
+    {
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_USER;
+        SDL_PushEvent(&e);
+    }
+
+    /// <summary>Sleeps <paramref name="seconds"/> in slices, stopping early when the app quits.</summary>
+    void Sleep(double seconds)
+    {
+        double end = _clock.Elapsed.TotalSeconds + seconds;
+        while (!EngineLoop.QuitRequested)
+        {
+            double left = end - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            SDL_DelayNS((ulong)(Math.Min(left, SleepSliceSeconds) * 1e9));
+        }
+    }
+
     /// <summary>Runs frames until the window closes or the app quits; then OnApplicationQuit runs.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        double last = _clock.Elapsed.TotalSeconds;
         while (true)
         {
             bool resized = false;
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
-            if (resized) UpdateScreenMetrics();
-            _coverage?.Poll();
-            if (!WindowVisibility.IsVisible && Time.FrameCount > 0)
+            if (resized)
             {
-                // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes.
-                // (The first frame always runs, so the scene has started when the window shows.)
-                SDL_WaitEventTimeout(null, 100);
-                last = clock.Elapsed.TotalSeconds;
+                UpdateScreenMetrics();
+                _pacer.SetRefreshRate(DisplayRefreshHz());
+            }
+            _coverage?.Poll();
+            // (The first frame always runs, so the scene has started when the window shows.)
+            _pacer.Visible = WindowVisibility.IsVisible || Time.FrameCount == 0;
+            if (!_pacer.ShouldDraw)
+            {
+                // Nothing to see: no drawing, no stepping; sleep until an event (or a quit) comes, and
+                // resume where it was. Music keeps streaming.
+                Audio.SoundSystem.Update();
+                SDL_WaitEventTimeout(null, (int)(FramePacer.HiddenWaitSeconds * 1000));
+                last = _clock.Elapsed.TotalSeconds;
                 continue;
             }
-            double now = clock.Elapsed.TotalSeconds;
+            _pacer.BeginFrame();
+            double now = _clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
             // A stall (a dragged window, a suspended process) moves the game on by one capped frame,
             // while real-time waits see the time that really passed.
             EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
+            if (!_wallpaper && Input.Input.GetKeyDown(Input.Key.F11)) ToggleFullScreen();
             if (EngineLoop.QuitRequested) break;
+            Sleep(_pacer.EndFrame());
         }
     }
 
     public void Dispose()
     {
+        RememberPlace();
         EngineLoop.Shutdown();
+        // The quit hooks may have saved already; the window's place is saved whatever the app does
+        // (a failed save is logged by the store).
+        if (_remembers) Storage.Preferences.SaveIfChanged();
+        Services.App.QuitRequested -= WakeUp;
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream

@@ -218,6 +218,9 @@ public sealed partial class AdmobController : Component
         if (!isEnabled || string.IsNullOrEmpty(bannerId)) return;
         adBannerView = new BannerView(bannerId, AdSize.AnchoredAdaptive(AdSize.FullWidth), AdPosition.Bottom);
         var banner = adBannerView;
+        // Hidden before it existed (a screen that runs without the banner opened first): it stays hidden
+        // until it is made visible, instead of appearing over that screen when it loads.
+        if (!m_isBannerVisible) banner.Hide();
         // The SDK raises these on its worker thread; the work runs on the main loop.
         banner.OnAdLoaded += (_, _) => MainThread.Post(() => HandleBannerLoaded(banner));
         banner.OnAdFailedToLoad += static (_, _) => { };

@@ -19,7 +19,7 @@ public static class DevToolsBuilder
     const float Margin = 16f, Pad = 14f, Gap = 8f, Row = 48f, Width = 1048f, Caption = 22f, Value = 25f;
 
     static readonly Color FieldColor = new(1f, 1f, 1f, 0.09f);
-    static readonly Color PanelColor = new(0f, 0f, 0f, 0.64f);
+    static readonly Color PanelColor = new(0.02f, 0.02f, 0.04f, 0.82f);
 
     public static void Build(FluidSim sim)
     {

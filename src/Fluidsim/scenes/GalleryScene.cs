@@ -117,7 +117,6 @@ public static class GalleryScene
         {
             var sw = UIFactory.CreateImage(gridRect.Transform, "Swatch " + i, Vector2.Zero, Color.White, 28f);
             sw.sprite = GallerySprites.Swatch(gradients[i]);
-            if (i == 0) sw.SceneObject.AddComponent<Rotate>();   // the turning decoration, to look at
             if (i >= 4)
             {
                 var lockRing = UIFactory.CreateImage(sw.Transform, "Lock", Vector2.Zero, new Color(1f, 1f, 1f, 0.9f), 28f);

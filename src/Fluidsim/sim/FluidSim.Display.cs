@@ -5,7 +5,10 @@ namespace fluidsim.Simulation;
 
 public sealed partial class FluidSim
 {
-    /// <summary>Bloom (when on), then the display pass of the chosen look into the picture the quad shows.</summary>
+    /// <summary>
+    /// Bloom (when on), then the display pass of the chosen look, drawn straight into the picture the
+    /// quad shows: no intermediate target and no copy, the result is the same texel for texel.
+    /// </summary>
     void Display()
     {
         var dye = density!;
@@ -24,10 +27,7 @@ public sealed partial class FluidSim
         if (SHADING) m.SetVector("texelSize", new Vector4(1f / m_screenWidth, 1f / m_screenHeight, 0, 0));
         m.SetTexture("uTexture", dye[0]);
         if (BLOOM) m.SetTexture("uBloom", bloom);
-        var shown = displayTex!;
-        Graphics.Blit(dye[0], shown[1], m);
-        Swap(shown);
-        Graphics.Copy(shown[0], renderTexture);
+        Graphics.Blit(dye[0], renderTexture, m);
         profiler?.End(FluidPassGroup.Display);
     }
 

@@ -23,7 +23,7 @@ public sealed partial class FluidSim
     }
 
     /// <summary>
-    /// Replaces every target: dye, display, velocity, divergence, curl, pressure and the bloom chain.
+    /// Replaces every target: the shown picture, dye, velocity, divergence, curl, pressure and the bloom chain.
     /// The fluid starts empty. A resolution the GPU cannot hold is refused with one error line, and
     /// the previous targets stay in use. When the driver fails to allocate the targets (out of memory),
     /// what was made is released and the largest resolution that allocates is used instead, down to the
@@ -88,7 +88,6 @@ public sealed partial class FluidSim
         if ((failure = NotPositive("dye", dyeRes)) != null) return TargetGroup.Dye;
         renderTexture = new RenderTexture(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8);
         renderMaterial?.SetTexture("_MainTex", renderTexture);
-        displayTex = Pair(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         density = Pair(dyeWidth, dyeHeight, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         if ((failure = GlFailure("dye", dyeRes, dyeWidth, dyeHeight)) != null) return TargetGroup.Dye;
 
@@ -187,7 +186,6 @@ public sealed partial class FluidSim
     void ReleaseTargets()
     {
         renderTexture?.Release(); renderTexture = null;
-        ReleasePair(ref displayTex);
         ReleasePair(ref density);
         ReleasePair(ref velocity);
         ReleasePair(ref pressure);

@@ -77,7 +77,7 @@ public sealed partial class FluidSim : Singleton<FluidSim>
 
     // ---- render targets (created by ResetParameter) ----
     internal RenderTexture? renderTexture;
-    internal RenderTexture[]? displayTex, density, velocity, pressure;
+    internal RenderTexture[]? density, velocity, pressure;
     internal RenderTexture? divergence, curl, bloom;
     internal List<RenderTexture> bloomFramebuffers = new();
 

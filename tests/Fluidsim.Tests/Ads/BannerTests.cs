@@ -69,7 +69,7 @@ public class BannerTests(GlHost gl)
     });
 
     [Fact]
-    public void A_banner_hidden_before_start_up_stores_no_height_when_it_arrives() => gl.Run(h =>
+    public void A_banner_hidden_before_start_up_stores_no_height_and_stays_hidden_when_it_arrives() => gl.Run(h =>
     {
         using var scope = new AdsScope(h);
         h.Resize(540, 960);
@@ -83,11 +83,15 @@ public class BannerTests(GlHost gl)
         Assert.Equal(0f, c.AdBannerHeight);
         Assert.DoesNotContain(Tall, heights);
         Assert.False(Underlay().SceneObject.ActiveSelf);
+        h.RunFrames(1);
+        Assert.False(Overlay.BannerShown);
 
         // Shown again: the height is the banner's, and the underlay comes back.
         c.IsBannerVisible = true;
         Assert.Equal(Tall, heights[^1]);
         Assert.True(Underlay().SceneObject.ActiveSelf);
+        h.RunFrames(1);
+        Assert.True(Overlay.BannerShown);
     });
 
     [Fact]

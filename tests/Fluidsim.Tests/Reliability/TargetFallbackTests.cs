@@ -40,7 +40,7 @@ public class TargetFallbackTests(GlHost gl)
         Assert.Contains("the dye targets of resolution 20 (20x20000) could not be allocated (InvalidValue)", line);
         Assert.Contains("fell back to grid 4 (4x4000), dye 10 (10x10000), bloom 4", line);
         Assert.Equal(10, sim.DYE_RESOLUTION);
-        Assert.All(new[] { sim.renderTexture!, sim.density![0], sim.density[1], sim.displayTex![0], sim.displayTex[1] },
+        Assert.All(new[] { sim.renderTexture!, sim.density![0], sim.density[1] },
             t => Assert.Equal((10, 10000), (t.Width, t.Height)));
 
         // Nothing of the refused attempt is left: a rebuild at the same resolution holds as many GL objects.

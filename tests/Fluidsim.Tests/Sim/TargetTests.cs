@@ -59,7 +59,6 @@ public class TargetTests(GlHost gl)
         }
         Is(sim.renderTexture, 512, 910, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         Assert.Same(sim.renderTexture, sim.renderMaterial!.MainTexture);
-        foreach (var t in sim.displayTex!) Is(t, 512, 910, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         foreach (var t in sim.density!) Is(t, 512, 910, RenderTextureFormat.RGBA8, FilterMode.Bilinear);
         foreach (var t in sim.velocity!) Is(t, 128, 228, RenderTextureFormat.RG16F, FilterMode.Bilinear);
         foreach (var t in sim.pressure!) Is(t, 128, 228, RenderTextureFormat.R16F, FilterMode.Point);

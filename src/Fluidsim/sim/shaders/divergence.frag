@@ -1,22 +1,19 @@
 #version 330 core
-// Divergence of the velocity, in grid units. At the edges of the domain the flow through the wall
-// is mirrored, so that nothing leaves the box.
+// Divergence of the velocity, in grid units; the neighbours are the texels beside the fragment's
+// ("texelSize" is one texel). At the edges of the domain the flow through the wall is mirrored, so
+// that nothing leaves the box.
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uVelocity;
 uniform vec4 texelSize;
 
-vec2 vel(vec2 uv) { vec2 v = texture(uVelocity, uv).xy; return vec2(v.x, -v.y); }
+#define VEL(o) (textureOffset(uVelocity, vUv, o).xy * vec2(1.0, -1.0))
 
 void main() {
-    vec2 vL = vUv - vec2(texelSize.x, 0.0);
-    vec2 vR = vUv + vec2(texelSize.x, 0.0);
-    vec2 vB = vUv - vec2(0.0, texelSize.y);
-    vec2 vT = vUv + vec2(0.0, texelSize.y);
-    vec2 C = vel(vUv);
-    float L = vL.x < 0.0 ? -C.x : vel(vL).x;
-    float R = vR.x > 1.0 ? -C.x : vel(vR).x;
-    float B = vB.y < 0.0 ? -C.y : vel(vB).y;
-    float T = vT.y > 1.0 ? -C.y : vel(vT).y;
+    vec2 C = texture(uVelocity, vUv).xy * vec2(1.0, -1.0);
+    float L = vUv.x - texelSize.x < 0.0 ? -C.x : VEL(ivec2(-1, 0)).x;
+    float R = vUv.x + texelSize.x > 1.0 ? -C.x : VEL(ivec2(1, 0)).x;
+    float B = vUv.y - texelSize.y < 0.0 ? -C.y : VEL(ivec2(0, -1)).y;
+    float T = vUv.y + texelSize.y > 1.0 ? -C.y : VEL(ivec2(0, 1)).y;
     fragColor = vec4(0.5 * (R - L + T - B), 0.0, 0.0, 1.0);
 }

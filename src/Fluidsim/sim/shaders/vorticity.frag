@@ -1,6 +1,7 @@
 #version 330 core
 // Vorticity confinement: pushes the flow around its vortices, along N x w, where N points up the
-// gradient of |curl|; "curl" scales the force, "dt" is the time step.
+// gradient of |curl|; "curl" scales the force, "dt" is the time step. The curl has the velocity's
+// size, so its neighbours are the texels beside the fragment's.
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uVelocity;
@@ -10,10 +11,10 @@ uniform float curl;
 uniform float dt;
 
 void main() {
-    float L = texture(uCurl, vUv - vec2(texelSize.x, 0.0)).x;
-    float R = texture(uCurl, vUv + vec2(texelSize.x, 0.0)).x;
-    float B = texture(uCurl, vUv - vec2(0.0, texelSize.y)).x;
-    float T = texture(uCurl, vUv + vec2(0.0, texelSize.y)).x;
+    float L = textureOffset(uCurl, vUv, ivec2(-1, 0)).x;
+    float R = textureOffset(uCurl, vUv, ivec2(1, 0)).x;
+    float B = textureOffset(uCurl, vUv, ivec2(0, -1)).x;
+    float T = textureOffset(uCurl, vUv, ivec2(0, 1)).x;
     float C = texture(uCurl, vUv).x;
 
     vec2 n = 0.5 * vec2(abs(R) - abs(L), abs(T) - abs(B));
