@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace AppRun.Tests;
 
-/// <summary>A headless screenshot read back for what the fluid shows: where the dye is and how it changed.</summary>
+/// <summary>A headless screenshot read back for what the fluid shows: how the dye differs from another picture's.</summary>
 sealed class DyeShot
 {
     readonly byte[] _rgb;
@@ -16,23 +16,6 @@ sealed class DyeShot
     {
         var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
         return new DyeShot(img.Data, img.Width, img.Height);
-    }
-
-    /// <summary>Brightest channel of the pixel at (x, y), y counted from the bottom as touches are, 0..255.</summary>
-    public int Brightness(int x, int y)
-    {
-        int o = ((Height - 1 - y) * Width + x) * 3;
-        return Math.Max(_rgb[o], Math.Max(_rgb[o + 1], _rgb[o + 2]));
-    }
-
-    /// <summary>Pixels of the band between <paramref name="bottom"/> and <paramref name="top"/> (bottom-left origin) brighter than <paramref name="threshold"/>.</summary>
-    public int LitPixels(int bottom, int top, int threshold = 40)
-    {
-        int n = 0;
-        for (int y = bottom; y < top; y++)
-            for (int x = 0; x < Width; x++)
-                if (Brightness(x, y) > threshold) n++;
-        return n;
     }
 
     /// <summary>

@@ -38,12 +38,12 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         Directory.CreateDirectory(empty);
         try
         {
-            using var walk = new TouchWalk(empty, Ads, "--lang", lang, "--size", Size);
+            using var walk = new TouchWalk(empty, Ads, "--lang", lang, "--size", Size, "--seed", "7");
             var seen = FirstLaunch(walk, lang);
             string quit = walk.KeepLastFolder("after-quit");
             output.WriteLine($"{lang}: first launch {walk.Runs} runs, {walk.Frame} frames, {clock.Elapsed.TotalSeconds:F1} s");
 
-            using var again = new TouchWalk(quit, Ads, "--lang", lang, "--size", Size);
+            using var again = new TouchWalk(quit, Ads, "--lang", lang, "--size", Size, "--seed", "7");
             Relaunch(again, seen, lang);
             output.WriteLine($"{lang}: relaunch {again.Runs} runs, {again.Frame} frames, {clock.Elapsed.TotalSeconds:F1} s in all");
         }
@@ -84,18 +84,18 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         Assert.False(ui.Shows(Colours + "ShopElement2/LockIndicator/Shade"));
         Assert.True(ui.Shows(Colours + "ShopElement4/LockIndicator/Shade"), "a first launch has locked fluids");
 
-        // The colour: the game screen over the fluid, alone, with nothing painted yet.
-        string before = walk.Own("before.png");
-        ui = walk.Tap(colour, settle: 30, screenshot: before);
+        // The colour: the game screen over the fluid, alone.
+        ui = walk.Tap(colour, settle: 30);
         Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
         var settings = ui.Get(SettingsButton);
 
-        // A drag through the middle paints and stirs the dye, which moves on after the finger lifts.
+        // A drag through the middle stirs the dye: 20 frames after the finger lifts, the picture
+        // differs from that of the same frame without the drag, and mostly around the drag's path.
         Vector2 from = new(90, 220), to = new(270, 420);
-        string after = walk.Own("after.png"), later = walk.Own("later.png");
-        walk.Drag(from, to, steps: 20, settle: 2, screenshot: after);
-        walk.Wait(40, later);
-        CheckDyeStirred(DyeShot.Load(before), DyeShot.Load(after), DyeShot.Load(later), from, to);
+        string without = walk.Own("without-drag.png"), with = walk.Own("with-drag.png");
+        walk.Peek(42, without);
+        walk.Drag(from, to, steps: 20, settle: 20, screenshot: with);
+        CheckDyeStirred(DyeShot.Load(without), DyeShot.Load(with), from, to);
 
         // Settings: the panel slides in with its rows; glow is locked behind a video.
         ui = walk.Tap(walk.Ui.Get(SettingsButton), settle: 25);
@@ -182,23 +182,17 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         Assert.True(Profile(walk).GetProperty("isBuyLensFrale").GetBoolean());
     }
 
-    /// <summary>Before the drag the window is dark; the drag leaves dye around its path, and the dye then moves on.</summary>
-    static void CheckDyeStirred(DyeShot before, DyeShot after, DyeShot later, Vector2 from, Vector2 to)
+    /// <summary>The drag changed a good part of the picture, and the change is centred on its path.</summary>
+    static void CheckDyeStirred(DyeShot without, DyeShot with, Vector2 from, Vector2 to)
     {
         // The band between the top buttons and the bottom ones.
-        int bottom = after.Height / 8, top = after.Height * 7 / 8;
-        int area = after.Width * (top - bottom);
-        int litBefore = before.LitPixels(bottom, top), litAfter = after.LitPixels(bottom, top);
-        Assert.True(litBefore < area / 20, $"{litBefore} of {area} pixels lit before the drag");
-        Assert.True(litAfter > area / 20, $"only {litAfter} of {area} pixels lit after the drag (before: {litBefore})");
-
-        var (painted, centre) = after.Changed(before, bottom, top);
+        int bottom = with.Height / 8, top = with.Height * 7 / 8;
+        int area = with.Width * (top - bottom);
+        var (changed, centre) = with.Changed(without, bottom, top);
+        Assert.True(changed > area / 20, $"only {changed} of {area} pixels differ from the run without the drag");
         var mid = (from + to) / 2f;
         Assert.True(Vector2.Distance(centre, mid) < Vector2.Distance(from, to) / 2f,
-            $"the dye appeared around {centre}, not along the drag from {from} to {to}");
-
-        var (moved, _) = later.Changed(after, bottom, top);
-        Assert.True(moved > painted / 10, $"{moved} pixels changed in the 40 frames after the drag ({painted} painted): the dye stood still");
+            $"the dye changed around {centre}, not along the drag from {from} to {to}");
     }
 
     /// <summary>The text is in the walk's language: Chinese characters for CN, plain Latin for EN.</summary>

@@ -64,6 +64,17 @@ sealed class TouchWalk : IDisposable
     }
 
     /// <summary>
+    /// What <paramref name="frames"/> more frames with no touch would show, without taking them into
+    /// the walk: a control run to compare the next step with (runs with the same seed repeat exactly).
+    /// </summary>
+    public UiTree Peek(int frames, string? screenshot = null)
+    {
+        _frame += frames;
+        try { return Replay(screenshot); }
+        finally { _frame -= frames; }
+    }
+
+    /// <summary>
     /// Waits until <paramref name="done"/> holds for the interface: first <paramref name="first"/>
     /// frames, then <paramref name="step"/> at a time; fails naming <paramref name="what"/> and what is
     /// visible after <paramref name="max"/> frames in all.
