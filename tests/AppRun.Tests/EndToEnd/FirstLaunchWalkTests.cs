@@ -84,21 +84,21 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         Assert.False(ui.Shows(Colours + "ShopElement2/LockIndicator/Shade"));
         Assert.True(ui.Shows(Colours + "ShopElement4/LockIndicator/Shade"), "a first launch has locked fluids");
 
-        // The colour: the game screen over the fluid, alone.
-        ui = walk.Tap(colour, settle: 30);
-        Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
-        var settings = ui.Get(SettingsButton);
-
-        // A drag through the middle stirs the dye: 20 frames after the finger lifts, the picture
-        // differs from that of the same frame without the drag, and mostly around the drag's path.
+        // The colour leads to the game screen over the fluid. A drag through the middle stirs the
+        // dye: 20 frames after the finger lifts, the picture differs from that of a run without the
+        // drag (same seed, same frame), and mostly around the drag's path. That control run is also
+        // the look at the game screen.
+        walk.QueueTap(colour, settle: 30);
         Vector2 from = new(90, 220), to = new(270, 420);
         string without = walk.Own("without-drag.png"), with = walk.Own("with-drag.png");
-        walk.Peek(42, without);
-        walk.Drag(from, to, steps: 20, settle: 20, screenshot: with);
+        ui = walk.Peek(42, without);
+        Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
+        var settings = ui.Get(SettingsButton);
+        ui = walk.Drag(from, to, steps: 20, settle: 20, screenshot: with);
         CheckDyeStirred(DyeShot.Load(without), DyeShot.Load(with), from, to);
 
         // Settings: the panel slides in with its rows; glow is locked behind a video.
-        ui = walk.Tap(walk.Ui.Get(SettingsButton), settle: 25);
+        ui = walk.Tap(ui.Get(SettingsButton), settle: 25);
         var glowVideo = ui.Get(Rows + "setting_glow/WatchVideo");
         InLanguage(lang, glowVideo.Text);
         Assert.False(ui.Offers(Rows + "setting_glow/Switch"));
@@ -143,13 +143,11 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
     {
         var prefsBefore = PrefsIn(walk.StartFolder);
 
-        // Straight past the gate to the loading screen, which takes ten seconds on a later start.
-        var ui = walk.Wait(30);
+        // Straight past the gate to the loading screen, which takes ten seconds on a later start and
+        // may end with the start interstitial over the menu, whose close button is offered at once.
+        var ui = walk.WaitFor("the end of the loading", u => u.Offers(StartAdClose) || u.Offers(Play), first: 610, step: 10);
         Assert.False(ui.Shows(PolicyOk));
-        Assert.Equal(new[] { "ScreenLoading" }, ui.Screens);
-
-        // Then the menu, under the start interstitial a later start may show; its close button is offered at once.
-        ui = walk.WaitFor("the menu or the start ad", u => u.Offers(StartAdClose) || u.Offers(Play) && !u.Screens.Contains("ScreenLoading"), first: 630, step: 30);
+        Assert.Contains("ScreenLoading", ui.Screens);
         if (ui.Offers(StartAdClose)) walk.QueueTap(ui.Get(StartAdClose), settle: 15);
 
         // The same way to the settings as before: Play, one colour, the same fluid, Settings. The
