@@ -39,24 +39,24 @@ public class SettingSliderSpeed : SettingSlider
 }
 
 /// <summary>The solver's time step, 0.008 to 0.017 (reward-locked).</summary>
-public class SettingSliderDelta : SettingSlider
+public class SettingSliderDelta : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Delta;
+
     public override void ChangeValue(float value) => Sim.dt = SettingLimits.DeltaOf(value);
     public override float GetValue() => (Sim.dt - 0.008f) / 0.009000001f;
     public override float DisplayValue() => Sim.dt;
     public override int DisplayDecimals => 3;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Delta);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Delta);
 }
 
 /// <summary>Dye dissipation, 0.9 to 1.0 (reward-locked).</summary>
-public class SettingSliderDensityDiffusion : SettingSlider
+public class SettingSliderDensityDiffusion : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.DensityDiffusion;
+
     public override void ChangeValue(float value) => Sim.DENSITY_DISSIPATION = SettingLimits.DissipationOf(value);
     public override float GetValue() => (Sim.DENSITY_DISSIPATION - 0.9f) / 0.100000024f;
     public override float DisplayValue() => Sim.DENSITY_DISSIPATION;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.DensityDiffusion);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.DensityDiffusion);
 }
 
 /// <summary>Velocity dissipation, 0.9 to 1.0 (not kept in the saved settings).</summary>
@@ -68,23 +68,23 @@ public class SettingSliderVelocityDiffusion : SettingSlider
 }
 
 /// <summary>Pressure dissipation (reward-locked).</summary>
-public class SettingSliderPresureDiffusion : SettingSlider
+public class SettingSliderPresureDiffusion : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.PresureDiffusion;
+
     public override void ChangeValue(float value) => Sim.PRESSURE_DISSIPATION = value;
     public override float GetValue() => Sim.PRESSURE_DISSIPATION;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.PresureDiffusion);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.PresureDiffusion);
 }
 
 /// <summary>Vorticity strength, whole numbers 0 to 50 (reward-locked).</summary>
-public class SettingSliderVorcity : SettingSlider
+public class SettingSliderVorcity : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Vorcity;
+
     public override void ChangeValue(float value) => Sim.CURL = SettingLimits.CurlOf(value);
     public override float GetValue() => Sim.CURL / 50f;
     public override float DisplayValue() => Sim.CURL;
     public override int DisplayDecimals => 0;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Vorcity);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Vorcity);
 }
 
 /// <summary>Bloom intensity, 0.1 to 2.0.</summary>
