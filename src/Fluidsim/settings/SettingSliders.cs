@@ -125,30 +125,33 @@ public class SettingSliderCountAutoFluid : SettingSlider
 }
 
 /// <summary>Dye resolution in four steps: 128, 256, 512, 1024; a change rebuilds the targets and saves.</summary>
-public class SettingSliderQuality : SettingSlider
+public class SettingSliderQuality : ResolutionSettingSlider
 {
-    public override void ChangeValue(float value)
-    {
-        Sim.DYE_RESOLUTION = SettingLimits.ResolutionOf(value, SettingLimits.DyeResolutionBase);
-        ResolutionSteps.Rebuild(Sim);
-    }
-
-    public override float GetValue() => ResolutionSteps.ToSteps(Sim.DYE_RESOLUTION, SettingLimits.DyeResolutionBase);
-    public override float DisplayValue() => Sim.DYE_RESOLUTION;
-    public override int DisplayDecimals => 0;
+    protected override int Base => SettingLimits.DyeResolutionBase;
+    protected override int Resolution { get => Sim.DYE_RESOLUTION; set => Sim.DYE_RESOLUTION = value; }
 }
 
 /// <summary>Simulation grid resolution in four steps: 32, 64, 128, 256; a change rebuilds the targets and saves.</summary>
-public class SettingSliderSimRes : SettingSlider
+public class SettingSliderSimRes : ResolutionSettingSlider
 {
+    protected override int Base => SettingLimits.SimResolutionBase;
+    protected override int Resolution { get => Sim.SIM_RESOLUTION; set => Sim.SIM_RESOLUTION = value; }
+}
+
+/// <summary>A resolution slider: the value is a step count above <see cref="Base"/>; a change rebuilds the targets and saves.</summary>
+public abstract class ResolutionSettingSlider : SettingSlider
+{
+    protected abstract int Base { get; }
+    protected abstract int Resolution { get; set; }
+
     public override void ChangeValue(float value)
     {
-        Sim.SIM_RESOLUTION = SettingLimits.ResolutionOf(value, SettingLimits.SimResolutionBase);
+        Resolution = SettingLimits.ResolutionOf(value, Base);
         ResolutionSteps.Rebuild(Sim);
     }
 
-    public override float GetValue() => ResolutionSteps.ToSteps(Sim.SIM_RESOLUTION, SettingLimits.SimResolutionBase);
-    public override float DisplayValue() => Sim.SIM_RESOLUTION;
+    public override float GetValue() => ResolutionSteps.ToSteps(Resolution, Base);
+    public override float DisplayValue() => Resolution;
     public override int DisplayDecimals => 0;
 }
 
