@@ -12,7 +12,7 @@ namespace fluidsim;
 /// <summary>
 /// The main scene's screens over the running fluid: one canvas with a panel per screen (loading,
 /// menu, colour mode, colour choice, fluid shop, unlock notice, game), the panel manager, the shop's
-/// availability keeper, and the saving of preferences when the app quits in order.
+/// availability keeper, Escape as the back button, and the saving of preferences when the app quits in order.
 /// Layout in canvas units at the 1080 × 1920 reference, anchored so that portrait and landscape
 /// windows both hold every screen.
 /// </summary>
@@ -79,6 +79,7 @@ public static partial class MainScenePanels
         manager.allPanels = [menu, game, loading, shop, mode, chooseColor, notice];
 
         new SceneObject("PreferencesOnQuit").AddComponent<PreferencesOnQuit>();
+        new SceneObject("BackButton").AddComponent<BackButton>().panelManager = manager;
         return manager;
     }
 
