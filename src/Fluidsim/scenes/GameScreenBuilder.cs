@@ -134,6 +134,15 @@ public static class GameScreenBuilder
         var content = UIFactory.CreateRect(viewportImage.Transform, "Rows", Vector2.Zero);
         content.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 0f));
         scroll.content = content;
+        var track = UIFactory.CreateImage(viewportImage.Transform, "Scrollbar", Vector2.Zero, theme.Control, 4f);
+        track.raycastTarget = false;
+        track.RectTransform.Place(new(1f, 0f), new(1f, 1f), new(1f, 0.5f), new(-4f, 0f), new(8f, -16f));
+        var handle = UIFactory.CreateImage(track.Transform, "Handle", Vector2.Zero, theme.Accent, 4f);
+        handle.raycastTarget = false;
+        handle.RectTransform.Place(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        scroll.scrollbarTrack = track.RectTransform;
+        scroll.scrollbarHandle = handle.RectTransform;
+        track.SceneObject.SetActive(false);
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;

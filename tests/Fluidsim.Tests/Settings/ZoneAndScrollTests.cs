@@ -80,6 +80,7 @@ public class ZoneAndScrollTests(GlHost gl)
         OpenPanel(h, parts.Screen);
         var scroll = parts.Screen.GetComponentInChildren<ScrollView>()!;
         Assert.True(scroll.MaxOffset == 0f, $"{w}x{hgt} scrolls by {scroll.MaxOffset}");
+        Assert.False(scroll.scrollbarTrack!.SceneObject.ActiveSelf);
         Assert.Equal(columns, parts.Screen.GetComponent<SettingsPanelLayout>()!.Columns);
         foreach (var row in parts.Screen.fluidSettingElements)
         {
@@ -100,6 +101,8 @@ public class ZoneAndScrollTests(GlHost gl)
         OpenPanel(h, parts.Screen);
         var scroll = parts.Screen.GetComponentInChildren<ScrollView>()!;
         Assert.True(scroll.MaxOffset > 100f);
+        Assert.True(scroll.scrollbarTrack!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, scroll.scrollbarHandle!.anchorMax.Y);
         var last = parts.Screen.fluidSettingElements[^1];
         Assert.False(last.GetComponent<CanvasGroup>()!.blocksRaycasts);
 
@@ -114,6 +117,7 @@ public class ZoneAndScrollTests(GlHost gl)
         Engine.Input.Input.Scrolled(-40f);
         h.RunFrames(2);
         Assert.Equal(scroll.MaxOffset, scroll.Offset);
+        Assert.Equal(0f, scroll.scrollbarHandle.anchorMin.Y, 4);
         Assert.True(last.GetComponent<CanvasGroup>()!.blocksRaycasts);
         Assert.Equal(1f, last.GetComponent<CanvasGroup>()!.alpha);
         var lastRect = last.GetComponent<RectTransform>()!.ScreenRect;
