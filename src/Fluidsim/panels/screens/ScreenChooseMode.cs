@@ -73,7 +73,8 @@ public class ScreenChooseMode : Panel
 
     void Move(float v) => ScreenTween.PlaceX(movableContent, -movableWidht * v);
 
-    void MenuFunction()
+    /// <summary>Back to the menu (the menu button, and Escape).</summary>
+    public void MenuFunction()
     {
         moveEffect = false;
         SetNext(PanelType.Menu, PanelTransitionType.Parallel, false);
