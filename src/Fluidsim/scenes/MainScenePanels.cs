@@ -164,11 +164,11 @@ public static partial class MainScenePanels
         var locker = UIFactory.CreateImage(screen.allColorsMode.Transform, "AllColorsLocker", Vector2.Zero, Dim, Radius);
         locker.RectTransform.Stretch();
         locker.raycastTarget = false;
-        Padlock(locker.Transform, new Vector2(0.5f, 0.67f), 1.3f);
+        Padlock(locker.Transform, new Vector2(0.5f, 0.67f), 1.2f);
         var hint = Label(locker.Transform, "UnlockHint", TextKeys.UnlockByVideo, 34f);
         hint.color = UIFactory.Theme.Accent;
         hint.autoSize = true;
-        hint.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 32f), new(-48f, 70f));
+        hint.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 26f), new(-48f, 64f));
         screen.allColorsLocker = locker.SceneObject;
 
         screen.menuButton = FooterButton(content.Transform, "MenuButton", TextKeys.ModeBack);
@@ -339,7 +339,7 @@ public static partial class MainScenePanels
     static Button ModeCard(Transform parent, string name, string key, Sprite drop, float x)
     {
         var bg = UIFactory.CreateImage(parent, name, Vector2.Zero, Surface, Radius);
-        bg.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 40f), new(440f, 520f));
+        bg.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 50f), new(440f, 480f));
         var button = bg.SceneObject.AddComponent<Button>();
         button.targetGraphic = bg;
         var rim = UIFactory.CreateImage(bg.Transform, "Rim", Vector2.Zero, new Color(1f, 1f, 1f, 0.12f), Radius);
@@ -349,11 +349,11 @@ public static partial class MainScenePanels
         var icon = UIFactory.CreateImage(bg.Transform, "Icon", Vector2.Zero, Color.White);
         icon.sprite = drop;
         icon.raycastTarget = false;
-        icon.RectTransform.Place(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -48f), new(250f, 250f));
+        icon.RectTransform.Place(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -44f), new(230f, 230f));
         var label = Label(bg.Transform, "Label", key, 56f, bold: true);
         label.autoSize = true;
         label.wrap = false;
-        label.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 112f), new(-48f, 84f));
+        label.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 100f), new(-48f, 80f));
         return button;
     }
 
