@@ -28,11 +28,14 @@ public class WindowDisplayTests
         string dump = desk.File("end.json");
         var (app, window) = desk.Start("--screen", "menu", "--ui-dump", dump);
         Assert.Equal((1080, 1920), desk.Size(window));
-        Thread.Sleep(1000);                                          // the menu has faded in
-        // The dump's positions are from the bottom; the window system's from the top.
+        Thread.Sleep(2000);                                          // the menu has faded in
+        // The dump's positions are from the bottom; the window system's from the top. A real press at
+        // the pointer, held over a few frames even on a busy machine.
         desk.Do("mousemove", "--window", window, play.X.ToString(), (1920 - play.Y).ToString());
-        desk.Do("click", "1");                                      // a real press at the pointer
-        Thread.Sleep(1000);
+        desk.Do("mousedown", "1");
+        Thread.Sleep(200);
+        desk.Do("mouseup", "1");
+        Thread.Sleep(3000);                                          // a few frames even on a busy machine
         desk.Terminate(app);
 
         Assert.Equal(play, AppWalkTests.Centre(dump, Play));         // the same pixels as the offscreen run at that size
