@@ -11,6 +11,7 @@ namespace AppRun.Tests.EndToEnd;
 /// a drag through the fluid, the settings (sliders, a switch, a row unlocked by a rewarded video);
 /// then the user quits and starts the app again, which goes past the gate and keeps what they set.
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public class FirstLaunchWalkTests(ITestOutputHelper output)
 {
     // A small window, and an ad network that answers at once with a short video: replays stay quick
@@ -104,6 +105,8 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         Assert.False(ui.Offers(Rows + "setting_glow/Switch"));
         Assert.True(ui.Get(Rows + "setting_swirls/Switch").IsOn);
         Assert.False(ui.Shows(Rows + "setting_intensity/Slider"));
+        // One colour chosen: the colour-drift row, which only the all-colours mode has, is left out.
+        Assert.False(ui.Shows(Rows + "setting_colorful"));
 
         // Quality and simulation resolution to their lowest step, brightness down, swirls off, then
         // the glow's video (0.4 s), all from this one dump: none of these moves the rows.
@@ -169,6 +172,7 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         Assert.False(ui.Shows(Rows + "setting_glow/WatchVideo"));
         Assert.True(ui.Get(Rows + "setting_glow/Switch").IsOn);
         Assert.True(ui.Shows(Rows + "setting_intensity/Slider"));
+        Assert.False(ui.Shows(Rows + "setting_colorful"));
         // Swirls are not kept between runs: the switch is back on.
         Assert.True(ui.Get(Rows + "setting_swirls/Switch").IsOn);
         InLanguage(lang, ui.Get(Rows + "setting_glow/Title").Text);
