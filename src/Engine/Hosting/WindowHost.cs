@@ -141,9 +141,17 @@ public sealed unsafe class WindowHost : IDisposable
             // while real-time waits see the time that really passed.
             EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
+            if (Time.FrameCount == 1) LogStartUp();
             if (EngineLoop.QuitRequested) break;
             Sleep(_pacer.EndFrame());
         }
+    }
+
+    static void LogStartUp()
+    {
+        using var self = Process.GetCurrentProcess();
+        Services.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Window: first frame shown {(DateTime.Now - self.StartTime).TotalSeconds:0.00} s after start, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB"));
     }
 
     public void Dispose()

@@ -13,6 +13,7 @@ namespace fluidsim.Simulation;
 /// fluid. It times real frames against floor frames (the same draws into the same targets, every pass
 /// replaced by a one-tap copy of its input) interleaved in one run, counts draws and managed
 /// allocations per frame, then times the pass groups, bracketed by finishes and by GPU timer queries.
+/// It also gives the start-up time to the first frame and the peak resident memory, from the process itself.
 /// </summary>
 public static class FluidBench
 {
@@ -57,7 +58,11 @@ public static class FluidBench
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
-        for (int i = 0; i < WarmupFrames; i++) { Frame(real); Frame(floor); }
+        // The first frame shown: start-up includes the runtime, the GL context, the shaders and the targets.
+        Frame(real);
+        var (startupSeconds, firstFramePeakMb) = ProcessFigures.SinceStart();
+        for (int i = 1; i < WarmupFrames; i++) { Frame(real); Frame(floor); }
+        Frame(floor);
 
         var realMs = new double[frames];
         var floorMs = new double[frames];
@@ -112,6 +117,9 @@ public static class FluidBench
         w.Line("floor_ratio", realMedian / floorMedian);
         w.Line("draws_per_frame", draws);
         w.Line("alloc_bytes_per_frame", allocated / (double)(frames * 2));
+        w.Line("startup_s", startupSeconds);
+        w.Line("peak_rss_first_frame_mb", firstFramePeakMb);
+        w.Line("peak_rss_mb", ProcessFigures.SinceStart().PeakMb);
         string[] names = { "splats", "step", "bloom", "display" };
         for (int g = 0; g < GroupTimes.Groups; g++) w.Line(names[g] + "_ms", finishGroups.Median(g));
         for (int g = 0; g < GroupTimes.Groups; g++) w.Line("gpu_" + names[g] + "_ms", gpuGroups.Median(g));
@@ -147,6 +155,16 @@ public static class FluidBench
             s.Append(CultureInfo.InvariantCulture, $"{f} 0 {phase} {x:0.0} {y:0.0}\n");
         }
         return s.ToString();
+    }
+
+    /// <summary>The process's own figures: seconds since it started and its peak resident memory.</summary>
+    static class ProcessFigures
+    {
+        public static (double Seconds, double PeakMb) SinceStart()
+        {
+            using var self = Process.GetCurrentProcess();
+            return ((DateTime.Now - self.StartTime).TotalSeconds, self.PeakWorkingSet64 / (1024.0 * 1024.0));
+        }
     }
 
     static double Percentile(double[] values, double p)
