@@ -49,8 +49,8 @@ public sealed unsafe class WindowHost : IDisposable
         UpdateScreenMetrics();
         _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, DisplayRefreshHz(), fpsCap);
         Services.Log.Info(_pacer.FpsCap > 0
-            ? $"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)"
-            : $"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz");
+            ? FormattableString.Invariant($"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)")
+            : FormattableString.Invariant($"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz"));
         Services.App.QuitRequested += WakeUp;
         Input.Input.TextInputSwitch = on =>
         {
@@ -150,7 +150,7 @@ public sealed unsafe class WindowHost : IDisposable
     static void LogStartUp()
     {
         using var self = Process.GetCurrentProcess();
-        Services.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        Services.Log.Info(FormattableString.Invariant(
             $"Window: first frame shown {(DateTime.Now - self.StartTime).TotalSeconds:0.00} s after start, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB"));
     }
 
