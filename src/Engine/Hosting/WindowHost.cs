@@ -111,7 +111,7 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes or the app quits; then OnApplicationQuit runs.</summary>
     public void Run()
     {
-        double last = _clock.Elapsed.TotalSeconds;
+        double last = _clock.Elapsed.TotalSeconds, start = last;
         while (true)
         {
             bool resized = false;
@@ -145,6 +145,9 @@ public sealed unsafe class WindowHost : IDisposable
             if (EngineLoop.QuitRequested) break;
             Sleep(_pacer.EndFrame());
         }
+        double seconds = _clock.Elapsed.TotalSeconds - start;
+        Services.Log.Info(FormattableString.Invariant(
+            $"Window: {Time.FrameCount} frames drawn in {seconds:0.0} s ({Time.FrameCount / Math.Max(seconds, 1e-3):0.0} a second on average, hidden time included)"));
     }
 
     static void LogStartUp()
