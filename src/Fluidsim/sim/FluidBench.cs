@@ -49,12 +49,16 @@ public static class FluidBench
         var floor = Floor();
         var gl = GraphicsDevice.GL;
 
+        // Wall time of a frame, and in lastCpuMs the CPU time all the process's threads spent on it.
+        double lastCpuMs = 0;
         double Frame(FluidPassSet passes)
         {
             sim.passes = passes;
+            double cpu0 = ProcessFigures.CpuMilliseconds();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1, script);
             gl.Finish();
+            lastCpuMs = ProcessFigures.CpuMilliseconds() - cpu0;
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
@@ -66,14 +70,24 @@ public static class FluidBench
 
         var realMs = new double[frames];
         var floorMs = new double[frames];
+        var realCpu = new double[frames];
+        var floorCpu = new double[frames];
         int draws = 0;
         long allocated = 0;
         for (int i = 0; i < frames; i++)
         {
             // Alternate which of the two goes first, so that neither always follows the other.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            if ((i & 1) == 0) { realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; floorMs[i] = Frame(floor); }
-            else { floorMs[i] = Frame(floor); realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; }
+            if ((i & 1) == 0)
+            {
+                realMs[i] = Frame(real); realCpu[i] = lastCpuMs; draws = GraphicsDevice.DrawCalls;
+                floorMs[i] = Frame(floor); floorCpu[i] = lastCpuMs;
+            }
+            else
+            {
+                floorMs[i] = Frame(floor); floorCpu[i] = lastCpuMs;
+                realMs[i] = Frame(real); realCpu[i] = lastCpuMs; draws = GraphicsDevice.DrawCalls;
+            }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         sim.passes = real;
@@ -115,6 +129,11 @@ public static class FluidBench
         w.Line("frame_ms_p95", Percentile(realMs, 0.95));
         w.Line("floor_ms_median", floorMedian);
         w.Line("floor_ratio", realMedian / floorMedian);
+        if (ProcessFigures.HasCpuTime)
+        {
+            w.Line("cpu_ms_median", Percentile(realCpu, 0.5));
+            w.Line("floor_cpu_ms_median", Percentile(floorCpu, 0.5));
+        }
         w.Line("draws_per_frame", draws);
         w.Line("alloc_bytes_per_frame", allocated / (double)(frames * 2));
         w.Line("startup_s", startupSeconds);
@@ -157,9 +176,35 @@ public static class FluidBench
         return s.ToString();
     }
 
-    /// <summary>The process's own figures: seconds since it started and its peak resident memory.</summary>
+    /// <summary>The process's own figures: seconds since it started, its peak resident memory, its CPU time.</summary>
     static class ProcessFigures
     {
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        struct RUsage
+        {
+            public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+            public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+        static extern int GetRUsage(int who, out RUsage usage);
+
+        /// <summary>Whether the process's CPU time can be read without allocating (getrusage, where libc has it).</summary>
+        public static readonly bool HasCpuTime = Probe();
+
+        static bool Probe()
+        {
+            try { return OperatingSystem.IsLinux() && GetRUsage(0, out _) == 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        }
+
+        /// <summary>User and system CPU time of all the process's threads, in milliseconds; 0 where it cannot be read.</summary>
+        public static double CpuMilliseconds()
+        {
+            if (!HasCpuTime || GetRUsage(0, out var u) != 0) return 0;
+            return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicroseconds + u.SystemMicroseconds) / 1000.0;
+        }
+
         public static (double Seconds, double PeakMb) SinceStart()
         {
             using var self = Process.GetCurrentProcess();

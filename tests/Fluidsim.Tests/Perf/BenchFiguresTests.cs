@@ -34,6 +34,7 @@ public class BenchFiguresTests
         Assert.InRange(peak, firstFrame, 4096);   // a peak never falls
         Assert.True(Number("frame_ms_median") > 0);
         Assert.True(Number("floor_ratio") > 0);
+        if (OperatingSystem.IsLinux()) Assert.True(Number("cpu_ms_median") > 0 && Number("floor_cpu_ms_median") > 0);
         Assert.Equal(0, Number("alloc_bytes_per_frame"));
     }
 }
