@@ -118,6 +118,7 @@ public sealed class HostOptions
             if (!general.TryGetValue(a, out var option) && (verb == null || (option = Find(verb, a)) == null))
             {
                 if (app != null && FindVerbOption(app, a) is CommandVerb owner) return $"{a} goes with {owner.Name} (see --help)";
+                if (app != null && app.Verbs.Any(v => v.Name == a)) return $"{a} must come first on the command line (see --help)";
                 return $"unknown argument '{a}' (see --help)";
             }
             string? value = null;

@@ -76,8 +76,9 @@ public static class HostRunner
                 case HostMode.Window:
                 case HostMode.Wallpaper:
                 {
+                    // A size on the command line wins over the remembered one.
                     using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper, app.WindowTitle,
-                        options.FpsCap);
+                        options.FpsCap, restorePlace: !options.SizeGiven);
                     // Ctrl+C and SIGTERM close the app like the window's close button: quit hooks run, exit 0.
                     using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
                         System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });

@@ -11,19 +11,22 @@ namespace Engine.Hosting;
 /// Frames are paced to the display's refresh (or <c>--fps</c>) where the swap does not wait for the
 /// display, and not drawn at all while the window cannot be seen.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe partial class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
     // Longest single sleep between frames, so that a quit request is seen quickly even under a low cap.
     const double SleepSliceSeconds = 0.05;
     readonly SdlGlContext _ctx;
     readonly X11Visibility? _coverage;
+    readonly bool _wallpaper;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly FramePacer _pacer;
 
     /// <param name="fpsCap">Most frames per second (<c>--fps</c>); 0 paces to the display's refresh.</param>
-    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", int fpsCap = 0)
+    /// <param name="restorePlace">An app window (not the wallpaper) opens where it was left, if that still fits on a display.</param>
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", int fpsCap = 0, bool restorePlace = false)
     {
+        _wallpaper = wallpaper;
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (wallpaper)
         {
@@ -40,6 +43,7 @@ public sealed unsafe class WindowHost : IDisposable
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
         _coverage = X11Visibility.TryStart(_ctx.Window);
         if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        else PlaceAtStart(width, height, restorePlace);
         SDL_ShowWindow(_ctx.Window);
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
@@ -142,6 +146,7 @@ public sealed unsafe class WindowHost : IDisposable
             EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
             if (Time.FrameCount == 1) LogStartUp();
+            if (!_wallpaper && Input.Input.GetKeyDown(Input.Key.F11)) ToggleFullScreen();
             if (EngineLoop.QuitRequested) break;
             Sleep(_pacer.EndFrame());
         }
@@ -159,7 +164,11 @@ public sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
+        RememberPlace();
         EngineLoop.Shutdown();
+        // The quit hooks may have saved already; the window's place is saved whatever the app does
+        // (a failed save is logged by the store).
+        if (_remembers) Storage.Preferences.SaveIfChanged();
         Services.App.QuitRequested -= WakeUp;
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();

@@ -7,8 +7,8 @@ namespace Engine.UI;
 /// A vertical scroll area on its own rectangle (the viewport). <see cref="content"/> is a child
 /// rectangle anchored to the viewport's top whose height its owner sets; when it is taller than the
 /// viewport, a drag on it (anywhere that no widget takes the drag) or the mouse wheel over the
-/// viewport moves it. Children of the content that stick out of the viewport fade out and stop
-/// taking touches, since the interface draws without clipping.
+/// viewport moves it. Children of the content that stick out of the viewport fade out (a child
+/// mostly outside is not drawn) and stop taking touches, since the interface draws without clipping.
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler
 {
@@ -18,6 +18,10 @@ public sealed class ScrollView : Component, IDragHandler
     public float wheelStep = 160f;
     /// <summary>A child counts as shown (full opacity, takes touches) when at least this fraction of it is inside.</summary>
     public float shownFraction = 0.98f;
+    /// <summary>Below this fraction inside a child is not drawn at all; between the two it fades in.</summary>
+    public float hiddenFraction = 0.7f;
+    /// <summary>An optional scroll bar: a track shown only while the content scrolls, and the handle inside it that shows which part is in view.</summary>
+    public RectTransform? scrollbarTrack, scrollbarHandle;
 
     float _offset;
 
@@ -63,6 +67,20 @@ public sealed class ScrollView : Component, IDragHandler
         _offset = Math.Clamp(_offset, 0f, MaxOffset);
         Apply();
         FadeChildren();
+        ShowScrollbar();
+    }
+
+    void ShowScrollbar()
+    {
+        if (scrollbarTrack == null || scrollbarHandle == null || content == null) return;
+        float max = MaxOffset;
+        if (scrollbarTrack.SceneObject.ActiveSelf != max > 0f) scrollbarTrack.SceneObject.SetActive(max > 0f);
+        if (max <= 0f) return;
+        float total = content.Size.Y;
+        float shown = (total - max) / total;
+        float top = 1f - _offset / total;
+        scrollbarHandle.anchorMin = new Vector2(0f, top - shown);
+        scrollbarHandle.anchorMax = new Vector2(1f, top);
     }
 
     void Apply()
@@ -91,7 +109,8 @@ public sealed class ScrollView : Component, IDragHandler
                 group = child.AddComponent<CanvasGroup>();
             }
             bool shown = inside >= shownFraction;
-            group.alpha = shown ? 1f : inside * inside;
+            float t = Math.Clamp((inside - hiddenFraction) / MathF.Max(1e-3f, shownFraction - hiddenFraction), 0f, 1f);
+            group.alpha = shown ? 1f : t * t;
             group.blocksRaycasts = shown;
         }
     }

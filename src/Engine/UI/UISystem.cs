@@ -28,6 +28,9 @@ public static class UISystem
     static bool _installed;
     static int _pass;
 
+    /// <summary>Pixels a finger may move before a press that something drags stops counting as a tap.</summary>
+    public const float DragThreshold = 10f;
+
     /// <summary>The input field being edited, if any.</summary>
     public static InputField? Focused { get; private set; }
 
@@ -221,6 +224,10 @@ public static class UISystem
                     if (!state.Active) break;
                     data.delta = t.DeltaPosition;
                     data.position = t.Position;
+                    // A finger that drags something (a scrolling list) beyond the threshold is no longer a tap.
+                    if (state.Click != null && state.Drag != null && !ReferenceEquals(state.Click, state.Drag)
+                        && Vector2.DistanceSquared(t.Position, data.pressPosition) > DragThreshold * DragThreshold)
+                        state.Click = null;
                     if (Alive(state.Drag)) Call(state.Drag!, data, static (c, d) => ((IDragHandler)c).OnDrag(d), "OnDrag");
                     break;
                 case Input.TouchPhase.Stationary:

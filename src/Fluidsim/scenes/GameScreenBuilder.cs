@@ -92,7 +92,7 @@ public static class GameScreenBuilder
     {
         InterfaceFonts.EnsureDefault();
         var theme = UIFactory.Theme;
-        var rootRect = UIFactory.CreateRect(parent, "Game", Vector2.Zero);
+        var rootRect = UIFactory.CreateRect(parent, "ScreenGame", Vector2.Zero);
         rootRect.Stretch();
         var root = rootRect.Transform;
         var screen = rootRect.SceneObject.AddComponent<ScreenGame>();
@@ -100,20 +100,20 @@ public static class GameScreenBuilder
         screen.privacyUrl = PrivacyAddress;
 
         // ---- buttons over the fluid ----
-        screen.menuButton = Pill(root, "Menu Button", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
-        screen.settingButton = Pill(root, "Settings Button", TextKeys.GameSettings, new(1f, 1f), new(-Margin, -Margin), 300f, accent: true);
+        screen.menuButton = Pill(root, "MenuButton", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
+        screen.settingButton = Pill(root, "SettingsButton", TextKeys.GameSettings, new(1f, 1f), new(-Margin, -Margin), 300f, accent: true);
         // Half the reference width each, room for the longest of the six languages.
         float bottomWidth = (1080f - 3f * Margin) * 0.5f;
-        screen.setWallpaperButton = Pill(root, "Wallpaper Button", TextKeys.GameWallpaper, new(0f, 0f), new(Margin, Margin), bottomWidth, accent: false);
-        screen.privatePolicyButton = Pill(root, "Privacy Button", TextKeys.GamePrivacy, new(1f, 0f), new(-Margin, Margin), bottomWidth, accent: false);
+        screen.setWallpaperButton = Pill(root, "WallpaperButton", TextKeys.GameWallpaper, new(0f, 0f), new(Margin, Margin), bottomWidth, accent: false);
+        screen.privatePolicyButton = Pill(root, "PrivacyButton", TextKeys.GamePrivacy, new(1f, 0f), new(-Margin, Margin), bottomWidth, accent: false);
 
         // ---- the sliding settings panel ----
         // The slot rests just beyond the right edge; opening moves it one slot width to the left.
-        var slot = UIFactory.CreateRect(root, "Settings Slot", Vector2.Zero);
+        var slot = UIFactory.CreateRect(root, "SettingsSlot", Vector2.Zero);
         slot.Place(new(1f, 0f), new(1f, 1f), new(0f, 0.5f), Vector2.Zero, new(1080f, 0f));
         screen.movableContent = slot;
 
-        var panel = UIFactory.CreatePanel(slot.Transform, "Settings Panel", Vector2.Zero);
+        var panel = UIFactory.CreatePanel(slot.Transform, "SettingsPanel", Vector2.Zero);
         panel.RectTransform.Stretch(Margin, Margin, Margin, TopBar);
         panel.SceneObject.AddComponent<ZoneTapSave>();
         var pt = panel.Transform;
@@ -125,7 +125,7 @@ public static class GameScreenBuilder
         title.minFontSize = 28f;
         title.wrap = false;
         Localize(title.SceneObject, TextKeys.GameSettings);
-        screen.resetButton = Pill(pt, "Reset Button", TextKeys.GameReset, new(1f, 1f), new(-20f, -12f), 260f, accent: false, height: HeaderHeight - 24f);
+        screen.resetButton = Pill(pt, "ResetButton", TextKeys.GameReset, new(1f, 1f), new(-20f, -12f), 260f, accent: false, height: HeaderHeight - 24f);
         screen.resetButton.GetComponent<Image>()!.color = theme.ControlStrong;
 
         var viewportImage = UIFactory.CreateImage(pt, "Viewport", Vector2.Zero, Color.Clear);
@@ -134,6 +134,15 @@ public static class GameScreenBuilder
         var content = UIFactory.CreateRect(viewportImage.Transform, "Rows", Vector2.Zero);
         content.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 0f));
         scroll.content = content;
+        var track = UIFactory.CreateImage(viewportImage.Transform, "Scrollbar", Vector2.Zero, theme.Control, 4f);
+        track.raycastTarget = false;
+        track.RectTransform.Place(new(1f, 0f), new(1f, 1f), new(1f, 0.5f), new(-4f, 0f), new(8f, -16f));
+        var handle = UIFactory.CreateImage(track.Transform, "Handle", Vector2.Zero, theme.Accent, 4f);
+        handle.raycastTarget = false;
+        handle.RectTransform.Place(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        scroll.scrollbarTrack = track.RectTransform;
+        scroll.scrollbarHandle = handle.RectTransform;
+        track.SceneObject.SetActive(false);
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;
@@ -182,33 +191,33 @@ public static class GameScreenBuilder
 
     // ---- rows ----
 
-    static FluidSettingSlider BuildSliderRow(Transform parent, SliderRow spec, Looks looks)
+    static FluidSettingSlider BuildSliderRow(Transform parent, SliderRow def, Looks looks)
     {
-        var row = RowBase<FluidSettingSlider>(parent, spec.Key, spec.Binding, spec.Locked, looks, out var binding);
+        var row = RowBase<FluidSettingSlider>(parent, def.Key, def.Binding, def.Locked, looks, out var binding);
         var obj = row.SceneObject;
         row.settingSlider = (SettingSlider)binding;
-        Decorate(row, spec.Key, looks);
+        Decorate(row, def.Key, looks);
 
-        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, spec.Range.Min, spec.Range.Max, spec.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
+        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, def.Range.Min, def.Range.Max, def.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
         slider.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 2f), new(-24f, 80f));
         row.ChangeParametrSlider = slider;
         AddLockOverlay(row);
         return row;
     }
 
-    static FluidSettingToggle BuildToggleRow(Transform parent, ToggleRow spec, Looks looks)
+    static FluidSettingToggle BuildToggleRow(Transform parent, ToggleRow def, Looks looks)
     {
-        var row = RowBase<FluidSettingToggle>(parent, spec.Key, spec.Binding, spec.Locked, looks, out var binding);
+        var row = RowBase<FluidSettingToggle>(parent, def.Key, def.Binding, def.Locked, looks, out var binding);
         var obj = row.SceneObject;
         row.settingToggle = (SettingToggle)binding;
 
         // Dims the row while its switch is off.
-        var off = UIFactory.CreateImage(obj.Transform, "Off Shade", Vector2.Zero, new Color(0f, 0f, 0f, 0.28f), RowRadius);
+        var off = UIFactory.CreateImage(obj.Transform, "OffShade", Vector2.Zero, new Color(0f, 0f, 0f, 0.28f), RowRadius);
         off.RectTransform.Stretch();
         off.raycastTarget = false;
         row.ToggleOffObject = off.SceneObject;
 
-        Decorate(row, spec.Key, looks);
+        Decorate(row, def.Key, looks);
         var toggle = UIFactory.CreateToggle(obj.Transform, "Switch", true, new Vector2(116f, 60f));
         toggle.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-20f, 10f), new(116f, 60f));
         row.ChangeParametrToggle = toggle;
@@ -219,7 +228,7 @@ public static class GameScreenBuilder
     /// <summary>A row's object: its background, the row component and its binding (the binding sits on the row's object).</summary>
     static T RowBase<T>(Transform parent, string key, Type bindingType, bool locked, Looks looks, out Component binding) where T : FluidSettingElement, new()
     {
-        var back = UIFactory.CreateImage(parent, "Row " + key, Vector2.Zero, Color.White, RowRadius);
+        var back = UIFactory.CreateImage(parent, key, Vector2.Zero, Color.White, RowRadius);
         back.sprite = looks.Back;
         var row = back.SceneObject.AddComponent<T>();
         binding = back.SceneObject.AddComponent(bindingType);
@@ -245,7 +254,7 @@ public static class GameScreenBuilder
         Localize(title.SceneObject, key);
         row.titleText = title;
 
-        var badge = UIFactory.CreateImage(t, "Value Badge", Vector2.Zero, Color.White, ValueHeight * 0.5f);
+        var badge = UIFactory.CreateImage(t, "ValueBadge", Vector2.Zero, Color.White, ValueHeight * 0.5f);
         badge.sprite = looks.Badge;
         badge.raycastTarget = false;
         badge.RectTransform.Place(new(1f, 1f), new(1f, 1f), new(1f, 1f), new(-20f, -10f), new(ValueWidth, ValueHeight));
@@ -266,7 +275,7 @@ public static class GameScreenBuilder
     {
         if (!row.isNeedVideoReward) return;
         var theme = UIFactory.Theme;
-        var veil = UIFactory.CreateImage(row.Transform, "Watch Video", Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, 0.35f), RowRadius);
+        var veil = UIFactory.CreateImage(row.Transform, "WatchVideo", Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, 0.35f), RowRadius);
         veil.RectTransform.Stretch();
         var button = veil.SceneObject.AddComponent<Button>();
         button.targetGraphic = veil;

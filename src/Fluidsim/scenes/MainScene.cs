@@ -2,6 +2,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Scene;
 using fluidsim.Simulation;
+using Tarvel.PanelSystem;
 
 namespace fluidsim;
 
@@ -21,7 +22,7 @@ public static class MainScene
         sim.musicAudioClip = Path.Combine(AppContext.BaseDirectory, "assets", "music", "ambient.ogg");
         DyeAndAutoScene.Add(sim);
         var panels = MainScenePanels.Build(sim);
-        WallpaperScene.Add(sim, panelManager: panels);
+        WallpaperScene.Add(sim, panelManager: panels, screen: System.Array.Find(panels.allPanels, p => p is ScreenGame) as ScreenGame);
         AdsBuilder.Build();
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();

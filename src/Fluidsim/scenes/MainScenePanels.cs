@@ -12,7 +12,7 @@ namespace fluidsim;
 /// <summary>
 /// The main scene's screens over the running fluid: one canvas with a panel per screen (loading,
 /// menu, colour mode, colour choice, fluid shop, unlock notice, game), the panel manager, the shop's
-/// availability keeper, and the saving of preferences when the app quits in order.
+/// availability keeper, Escape as the back button, and the saving of preferences when the app quits in order.
 /// Layout in canvas units at the 1080 × 1920 reference, anchored so that portrait and landscape
 /// windows both hold every screen.
 /// </summary>
@@ -64,7 +64,7 @@ public static partial class MainScenePanels
 
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = canvas.Transform;
-        var game = BuildGamePanel(root);
+        var game = BuildGamePanel(root, colors);
         var loading = BuildLoading(root);
         var menu = BuildMenu(root);
         var mode = BuildChooseMode(root, colors);
@@ -79,6 +79,7 @@ public static partial class MainScenePanels
         manager.allPanels = [menu, game, loading, shop, mode, chooseColor, notice];
 
         new SceneObject("PreferencesOnQuit").AddComponent<PreferencesOnQuit>();
+        new SceneObject("BackButton").AddComponent<BackButton>().panelManager = manager;
         return manager;
     }
 
@@ -91,7 +92,7 @@ public static partial class MainScenePanels
         screen.type = PanelType.Loading;
         screen.canvasGroup = group;
         screen.hideEffectTime = 0.6f;
-        FullScreen(node.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.35f));
+        FullScreen(node.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.4f));
 
         var emblem = UIFactory.CreateImage(node.Transform, "Emblem", new Vector2(520f, 520f), new Color(0.55f, 0.8f, 1f, 0.8f));
         emblem.sprite = ScreenSprites.Glow;
@@ -103,6 +104,7 @@ public static partial class MainScenePanels
         drop.raycastTarget = false;
         drop.RectTransform.Place(new(0.5f, 0.58f), new(0.5f, 0.58f), new(0.5f, 0.5f), Vector2.Zero, new(240f, 240f));
 
+        Shade(node.Transform, 0.58f, -200f, new(1100f, 760f));
         Title(node.Transform, TextKeys.AppTitle, 0.58f, -250f, 104f);
 
         var bar = UIFactory.CreateImage(node.Transform, "ProgressBar", Vector2.Zero, new Color(1f, 1f, 1f, 0.16f), 14f);
@@ -129,6 +131,7 @@ public static partial class MainScenePanels
         screen.canvasGroup = group;
         screen.showEffectTime = 0.45f;
 
+        Shade(node.Transform, 0.74f, 0f, new(1100f, 440f));
         Title(node.Transform, TextKeys.AppTitle, 0.74f, 40f, 120f);
         var tagline = Label(node.Transform, "Tagline", TextKeys.MenuTagline, 44f);
         tagline.color = new Color(1f, 1f, 1f, 0.8f);
@@ -161,11 +164,11 @@ public static partial class MainScenePanels
         var locker = UIFactory.CreateImage(screen.allColorsMode.Transform, "AllColorsLocker", Vector2.Zero, Dim, Radius);
         locker.RectTransform.Stretch();
         locker.raycastTarget = false;
-        Padlock(locker.Transform, new Vector2(0.5f, 0.64f), 1.3f);
+        Padlock(locker.Transform, new Vector2(0.5f, 0.67f), 1.2f);
         var hint = Label(locker.Transform, "UnlockHint", TextKeys.UnlockByVideo, 34f);
         hint.color = UIFactory.Theme.Accent;
         hint.autoSize = true;
-        hint.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 36f), new(-48f, 90f));
+        hint.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 26f), new(-48f, 64f));
         screen.allColorsLocker = locker.SceneObject;
 
         screen.menuButton = FooterButton(content.Transform, "MenuButton", TextKeys.ModeBack);
@@ -220,7 +223,7 @@ public static partial class MainScenePanels
         var backdrop = FullScreen(node.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
         backdrop.raycastTarget = true;
 
-        var card = Card(node.Transform, "Card", new(0.5f, 0.5f), Vector2.Zero, new(860f, 940f), pivotY: 0.5f);
+        var card = Card(node.Transform, "Card", new(0.5f, 0.5f), Vector2.Zero, new(900f, 980f), pivotY: 0.5f);
         var title = Label(card.Transform, "Title", TextKeys.UnlockTitle, 64f, bold: true);
         title.autoSize = true;
         title.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, -56f), new(-96f, 110f));
@@ -228,11 +231,11 @@ public static partial class MainScenePanels
         var glow = UIFactory.CreateImage(card.Transform, "Glow", Vector2.Zero, new Color(0.5f, 0.8f, 1f, 0.7f));
         glow.sprite = ScreenSprites.Glow;
         glow.raycastTarget = false;
-        glow.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 20f), new(600f, 600f));
+        glow.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 10f), new(560f, 560f));
         screen.glow = glow.SceneObject;
         var icon = UIFactory.CreateImage(card.Transform, "Icon", Vector2.Zero, Color.White);
         icon.raycastTarget = false;
-        icon.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 20f), new(300f, 300f));
+        icon.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 10f), new(320f, 320f));
         screen.icon = icon;
 
         screen.continueButton = BigButton(card.Transform, "ContinueButton", TextKeys.UnlockContinue, accent: true, y: 0f, width: 600f);
@@ -268,6 +271,15 @@ public static partial class MainScenePanels
         img.RectTransform.Stretch();
         img.raycastTarget = false;
         return img;
+    }
+
+    /// <summary>A soft dark spot that keeps white text readable over bright dye.</summary>
+    static void Shade(Transform parent, float anchorY, float y, Vector2 size)
+    {
+        var shade = UIFactory.CreateImage(parent, "Shade", Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
+        shade.sprite = ScreenSprites.Spot;
+        shade.raycastTarget = false;
+        shade.RectTransform.Place(new(0.5f, anchorY), new(0.5f, anchorY), new(0.5f, 0.5f), new(0f, y), size);
     }
 
     static Image Card(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float pivotY)
@@ -327,7 +339,7 @@ public static partial class MainScenePanels
     static Button ModeCard(Transform parent, string name, string key, Sprite drop, float x)
     {
         var bg = UIFactory.CreateImage(parent, name, Vector2.Zero, Surface, Radius);
-        bg.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 40f), new(440f, 520f));
+        bg.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(x, 50f), new(440f, 480f));
         var button = bg.SceneObject.AddComponent<Button>();
         button.targetGraphic = bg;
         var rim = UIFactory.CreateImage(bg.Transform, "Rim", Vector2.Zero, new Color(1f, 1f, 1f, 0.12f), Radius);
@@ -337,11 +349,11 @@ public static partial class MainScenePanels
         var icon = UIFactory.CreateImage(bg.Transform, "Icon", Vector2.Zero, Color.White);
         icon.sprite = drop;
         icon.raycastTarget = false;
-        icon.RectTransform.Place(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -56f), new(280f, 280f));
+        icon.RectTransform.Place(new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -44f), new(230f, 230f));
         var label = Label(bg.Transform, "Label", key, 56f, bold: true);
         label.autoSize = true;
         label.wrap = false;
-        label.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 130f), new(-48f, 90f));
+        label.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 100f), new(-48f, 80f));
         return button;
     }
 

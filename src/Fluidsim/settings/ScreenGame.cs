@@ -60,6 +60,11 @@ public class ScreenGame : Panel
         resetButton?.onClick.AddListener(ResetSetting);
         setWallpaperButton?.onClick.AddListener(SetWallpaperButtonFunction);
         privatePolicyButton?.onClick.AddListener(OpenPrivatePolicy);
+        if (SceneSimulation == null)
+        {
+            Log.Warning("Game screen: the scene has no fluid simulation; the setting rows stay as built.");
+            return;
+        }
         InitParameters();
         SetStartSetting();
     }
@@ -70,8 +75,14 @@ public class ScreenGame : Panel
         var ads = AdmobController.Instance;
         if (ads != null) ads.IsBannerVisible = false;
         SoundSystem.MusicVolume = DataManager.Instance.MusicValue;
-        FluidSim.Instance.StartFluidsAnimation();
+        SceneSimulation?.StartFluidsAnimation();
     }
+
+    /// <summary>
+    /// The scene's simulation, or none in a scene built without the fluid: the screen then leaves the
+    /// settings alone rather than have a bare simulation created for it.
+    /// </summary>
+    internal static FluidSim? SceneSimulation => World.FindFirst<FluidSim>(includeInactive: true);
 
     protected override void OnDestroy()
     {
@@ -173,7 +184,9 @@ public class ScreenGame : Panel
     /// <summary>The simulation back to its defaults (saved settings cleared), then every row refreshed.</summary>
     public void ResetSetting()
     {
-        FluidSim.Instance.ResetDefault();
+        var sim = SceneSimulation;
+        if (sim == null) return;
+        sim.ResetDefault();
         InitParameters();
     }
 

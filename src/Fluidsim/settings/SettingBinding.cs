@@ -45,3 +45,19 @@ public abstract class SettingToggle : Component
 
     protected static FluidSim Sim => FluidSim.Instance;
 }
+
+/// <summary>A slider binding whose setting stays locked until its unlock flag is set by a rewarded video.</summary>
+public abstract class RewardLockedSettingSlider : SettingSlider
+{
+    protected abstract SettingUnlock.Flag UnlockFlag { get; }
+    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(UnlockFlag);
+    public override void OpenAds() => SettingUnlock.OpenAds(UnlockFlag);
+}
+
+/// <summary>A switch binding whose setting stays locked until its unlock flag is set by a rewarded video.</summary>
+public abstract class RewardLockedSettingToggle : SettingToggle
+{
+    protected abstract SettingUnlock.Flag UnlockFlag { get; }
+    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(UnlockFlag);
+    public override void OpenAds() => SettingUnlock.OpenAds(UnlockFlag);
+}

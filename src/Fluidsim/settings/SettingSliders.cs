@@ -39,24 +39,24 @@ public class SettingSliderSpeed : SettingSlider
 }
 
 /// <summary>The solver's time step, 0.008 to 0.017 (reward-locked).</summary>
-public class SettingSliderDelta : SettingSlider
+public class SettingSliderDelta : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Delta;
+
     public override void ChangeValue(float value) => Sim.dt = SettingLimits.DeltaOf(value);
     public override float GetValue() => (Sim.dt - 0.008f) / 0.009000001f;
     public override float DisplayValue() => Sim.dt;
     public override int DisplayDecimals => 3;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Delta);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Delta);
 }
 
 /// <summary>Dye dissipation, 0.9 to 1.0 (reward-locked).</summary>
-public class SettingSliderDensityDiffusion : SettingSlider
+public class SettingSliderDensityDiffusion : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.DensityDiffusion;
+
     public override void ChangeValue(float value) => Sim.DENSITY_DISSIPATION = SettingLimits.DissipationOf(value);
     public override float GetValue() => (Sim.DENSITY_DISSIPATION - 0.9f) / 0.100000024f;
     public override float DisplayValue() => Sim.DENSITY_DISSIPATION;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.DensityDiffusion);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.DensityDiffusion);
 }
 
 /// <summary>Velocity dissipation, 0.9 to 1.0 (not kept in the saved settings).</summary>
@@ -68,23 +68,23 @@ public class SettingSliderVelocityDiffusion : SettingSlider
 }
 
 /// <summary>Pressure dissipation (reward-locked).</summary>
-public class SettingSliderPresureDiffusion : SettingSlider
+public class SettingSliderPresureDiffusion : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.PresureDiffusion;
+
     public override void ChangeValue(float value) => Sim.PRESSURE_DISSIPATION = value;
     public override float GetValue() => Sim.PRESSURE_DISSIPATION;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.PresureDiffusion);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.PresureDiffusion);
 }
 
 /// <summary>Vorticity strength, whole numbers 0 to 50 (reward-locked).</summary>
-public class SettingSliderVorcity : SettingSlider
+public class SettingSliderVorcity : RewardLockedSettingSlider
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Vorcity;
+
     public override void ChangeValue(float value) => Sim.CURL = SettingLimits.CurlOf(value);
     public override float GetValue() => Sim.CURL / 50f;
     public override float DisplayValue() => Sim.CURL;
     public override int DisplayDecimals => 0;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Vorcity);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Vorcity);
 }
 
 /// <summary>Bloom intensity, 0.1 to 2.0.</summary>
@@ -125,30 +125,33 @@ public class SettingSliderCountAutoFluid : SettingSlider
 }
 
 /// <summary>Dye resolution in four steps: 128, 256, 512, 1024; a change rebuilds the targets and saves.</summary>
-public class SettingSliderQuality : SettingSlider
+public class SettingSliderQuality : ResolutionSettingSlider
 {
-    public override void ChangeValue(float value)
-    {
-        Sim.DYE_RESOLUTION = SettingLimits.ResolutionOf(value, SettingLimits.DyeResolutionBase);
-        ResolutionSteps.Rebuild(Sim);
-    }
-
-    public override float GetValue() => ResolutionSteps.ToSteps(Sim.DYE_RESOLUTION, SettingLimits.DyeResolutionBase);
-    public override float DisplayValue() => Sim.DYE_RESOLUTION;
-    public override int DisplayDecimals => 0;
+    protected override int Base => SettingLimits.DyeResolutionBase;
+    protected override int Resolution { get => Sim.DYE_RESOLUTION; set => Sim.DYE_RESOLUTION = value; }
 }
 
 /// <summary>Simulation grid resolution in four steps: 32, 64, 128, 256; a change rebuilds the targets and saves.</summary>
-public class SettingSliderSimRes : SettingSlider
+public class SettingSliderSimRes : ResolutionSettingSlider
 {
+    protected override int Base => SettingLimits.SimResolutionBase;
+    protected override int Resolution { get => Sim.SIM_RESOLUTION; set => Sim.SIM_RESOLUTION = value; }
+}
+
+/// <summary>A resolution slider: the value is a step count above <see cref="Base"/>; a change rebuilds the targets and saves.</summary>
+public abstract class ResolutionSettingSlider : SettingSlider
+{
+    protected abstract int Base { get; }
+    protected abstract int Resolution { get; set; }
+
     public override void ChangeValue(float value)
     {
-        Sim.SIM_RESOLUTION = SettingLimits.ResolutionOf(value, SettingLimits.SimResolutionBase);
+        Resolution = SettingLimits.ResolutionOf(value, Base);
         ResolutionSteps.Rebuild(Sim);
     }
 
-    public override float GetValue() => ResolutionSteps.ToSteps(Sim.SIM_RESOLUTION, SettingLimits.SimResolutionBase);
-    public override float DisplayValue() => Sim.SIM_RESOLUTION;
+    public override float GetValue() => ResolutionSteps.ToSteps(Resolution, Base);
+    public override float DisplayValue() => Resolution;
     public override int DisplayDecimals => 0;
 }
 

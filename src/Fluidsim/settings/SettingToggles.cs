@@ -7,8 +7,10 @@ namespace fluidsim;
 // file after their change (the base change); the music switch saves through the profile store.
 
 /// <summary>Colour drift in the all-colours mode (reward-locked).</summary>
-public class SettingToggleColorFull : SettingToggle
+public class SettingToggleColorFull : RewardLockedSettingToggle
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.ColorFull;
+
     public override void ChangeValue(bool isOn)
     {
         Sim.COLORFUL = isOn;
@@ -16,13 +18,13 @@ public class SettingToggleColorFull : SettingToggle
     }
 
     public override bool GetValue() => Sim.COLORFUL;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.ColorFull);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.ColorFull);
 }
 
 /// <summary>Relief shading of the dye (reward-locked).</summary>
-public class SettingToggleIntencityValue : SettingToggle
+public class SettingToggleIntencityValue : RewardLockedSettingToggle
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Sunrays;
+
     public override void ChangeValue(bool isOn)
     {
         Sim.SHADING = isOn;
@@ -30,8 +32,6 @@ public class SettingToggleIntencityValue : SettingToggle
     }
 
     public override bool GetValue() => Sim.SHADING;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Sunrays);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Sunrays);
 }
 
 /// <summary>The curl and vorticity passes together (not kept in the saved settings).</summary>
@@ -47,8 +47,10 @@ public class SettingToggleThresholdValue : SettingToggle
 }
 
 /// <summary>Bloom on or off; the bloom intensity and threshold rows are shown only while it is on (reward-locked).</summary>
-public class SettingToggleLensFlare : SettingToggle
+public class SettingToggleLensFlare : RewardLockedSettingToggle
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.LensFrale;
+
     public override void ChangeValue(bool isOn)
     {
         Sim.BLOOM = isOn;
@@ -71,17 +73,16 @@ public class SettingToggleLensFlare : SettingToggle
         screen.ActivateSetting<SettingSliderIntensity>(on);
         screen.ActivateSetting<SettingSliderThreshold>(on);
     }
-
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.LensFrale);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.LensFrale);
 }
 
 /// <summary>
 /// The automatic fluid on or off: on starts the swipe loop, off releases the automatic pointers and
 /// stops it; the pointer-count row is shown only while it is on (reward-locked).
 /// </summary>
-public class SettingToggleAutoFluid : SettingToggle
+public class SettingToggleAutoFluid : RewardLockedSettingToggle
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Auto;
+
     public override void ChangeValue(bool isOn)
     {
         var sim = Sim;
@@ -104,18 +105,15 @@ public class SettingToggleAutoFluid : SettingToggle
     }
 
     static void ShowCountRow(bool on) => ScreenGame.Instance?.ActivateSetting<SettingSliderCountAutoFluid>(on);
-
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Auto);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Auto);
 }
 
 /// <summary>Music on (volume 1) or off (0), written to the profile file at once (reward-locked).</summary>
-public class SettingToggleMusic : SettingToggle
+public class SettingToggleMusic : RewardLockedSettingToggle
 {
+    protected override SettingUnlock.Flag UnlockFlag => SettingUnlock.Flag.Music;
+
     public override void ChangeValue(bool isOn) => DataManager.Instance.SetMusicValue(isOn ? 1f : 0f, true);
     public override bool GetValue() => DataManager.Instance.MusicValue > 0f;
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(SettingUnlock.Flag.Music);
-    public override void OpenAds() => SettingUnlock.OpenAds(SettingUnlock.Flag.Music);
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
-using fluidsim.Simulation;
+using Tarvel.PanelSystem;
 
 namespace fluidsim;
 
@@ -58,5 +58,5 @@ public class ZoneTapSave : Component, IPointerDownHandler, IPointerUpHandler
         return false;
     }
 
-    static void Save() => FluidSim.Instance.SaveParametr();
+    static void Save() => ScreenGame.SceneSimulation?.SaveParametr();
 }

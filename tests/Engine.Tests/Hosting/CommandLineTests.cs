@@ -98,7 +98,7 @@ public class CommandLineTests
     [InlineData("--data-dir --dev", "--data-dir needs a value")]
     [InlineData("--headless --kiosk", "choose one of --headless and --kiosk")]
     [InlineData("tool --headless", "choose one of tool and --headless")]
-    [InlineData("--headless tool", "unknown argument 'tool'")]
+    [InlineData("--headless tool", "tool must come first on the command line")]
     [InlineData("--fast", "--fast goes with tool")]
     [InlineData("--level 10", "--level needs a whole number, got '10'")]
     [InlineData("--screenshot x.png", "--script and --screenshot need --headless")]

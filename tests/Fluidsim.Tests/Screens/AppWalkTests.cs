@@ -15,7 +15,7 @@ public class AppWalkTests
     const string Size = "540x960";
 
     /// <summary>The centre of the element at <paramref name="path"/> in a dump file.</summary>
-    static (int X, int Y) Centre(string dumpFile, string path)
+    internal static (int X, int Y) Centre(string dumpFile, string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(dumpFile));
         foreach (var e in doc.RootElement.EnumerateArray())
@@ -27,7 +27,7 @@ public class AppWalkTests
         throw new Xunit.Sdk.XunitException($"{path} is not in {dumpFile}:\n{File.ReadAllText(dumpFile)}");
     }
 
-    static (int X, int Y) Find(TempDir dir, string screen, string path)
+    internal static (int X, int Y) Find(TempDir dir, string screen, string path)
     {
         string dump = dir.File($"{screen}.json");
         var (code, _, err) = HeadlessRunTests.RunApp(dir.File("probe"), "--headless", "--frames", "3", "--size", Size, "--screen", screen, "--ui-dump", dump);
@@ -35,7 +35,7 @@ public class AppWalkTests
         return Centre(dump, path);
     }
 
-    static void Tap(StringBuilder script, int frame, (int X, int Y) at)
+    internal static void Tap(StringBuilder script, int frame, (int X, int Y) at)
     {
         script.AppendLine(CultureInfo.InvariantCulture, $"{frame} 0 began {at.X} {at.Y}");
         script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 2} 0 ended {at.X} {at.Y}");
@@ -47,7 +47,8 @@ public class AppWalkTests
         using var dir = new TempDir();
         var play = Find(dir, "menu", "Canvas/ScreenMenu/Buttons/PlayButton");
         var one = Find(dir, "mode", "Canvas/ScreenChooseMode/MovableContent/OneColorMode");
-        var ocean = Find(dir, "color", "Canvas/ScreenChooseColor/MovableContent/ShopElements/ShopElement1");   // the catalogue's second entry
+        int index = Array.FindIndex(fluidsim.Shop.FluidDatabase.Load(fluidsim.Shop.FluidDatabase.DefaultPath).Cast<fluidsim.Shop.FluidInfo>().ToArray(), f => f.Name == "Ocean");
+        var ocean = Find(dir, "color", $"Canvas/ScreenChooseColor/MovableContent/ShopElements/ShopElement{index}");
 
         // First start: two seconds of loading, then the menu fades in. The painting drag comes once
         // the start burst's dye has faded, on the game screen.

@@ -46,13 +46,17 @@ public class NavigationTests(GlHost gl)
         scene.ToMenu();
         scene.Tap($"{MenuPath}/Buttons/PlayButton");
         scene.Settle();
+        h.Resize(1280, 720);                                              // a window turned to landscape slides by its new width
+        scene.Frames(1);
         scene.Tap($"{ModePath}/OneColorMode");
         scene.Settle();
+        var mode = scene.Screen<ScreenChooseMode>();
+        Assert.Equal(-mode.rectTransform!.Size.X, mode.movableContent!.localPosition.X, 3);
+        Assert.Equal(1920f, mode.rectTransform.Size.X, 3);
 
         scene.Tap($"{ColorPath}/MenuButton");
-        var mode = scene.Screen<ScreenChooseMode>();
         Assert.Equal(1f, mode.canvasGroup!.alpha);                       // slides in at full opacity
-        Assert.True(mode.movableContent!.localPosition.X < 0f);          // from the left
+        Assert.True(mode.movableContent.localPosition.X < 0f);           // from the left
         scene.Settle();
         Assert.Equal("Menu ChooseMode", scene.Open);
         Assert.Equal(0f, mode.movableContent.localPosition.X);

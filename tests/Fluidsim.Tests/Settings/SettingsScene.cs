@@ -9,7 +9,7 @@ namespace Fluidsim.Tests.Settings;
 /// <summary>
 /// The game screen on the shared host: the shell (profile store, simulation, parameter profile,
 /// colour control and automatic-mode driver) and a panel manager whose only panel is the game
-/// screen, opened by the simulation's start.
+/// screen, hidden as built and opened by the simulation's start at the end of the first frame.
 /// </summary>
 internal static class SettingsScene
 {
@@ -59,9 +59,11 @@ internal static class SettingsScene
             if (withAds) AdsBuilder.Build();
             var canvas = UIFactory.CreateCanvas("Screens");
             var screen = GameScreenBuilder.Build(canvas.Transform, colors);
+            screen.SceneObject.SetActive(false);
             var manager = new SceneObject("PanelManager").AddComponent<PanelManager>();
             manager.allPanels = [screen];
             manager.startPanelType = PanelType.Game;
+            sim.panelManager = manager;
             parts = new Parts { Sim = sim, Screen = screen, Colors = colors, Driver = driver, Controller = controller, Manager = manager };
         });
         Scenes.Load("settings-test");

@@ -31,6 +31,26 @@ public class UnlockTests(GlHost gl)
     });
 
     [Fact]
+    public void A_drag_that_starts_on_a_locked_rows_button_scrolls_the_rows_and_offers_no_video() => gl.Run(h =>
+    {
+        using var scope = new AdsScope(h, settings: AdsScope.Fast with { Fill = 0 });
+        h.Resize(600, 600);
+        var parts = SettingsScene.Load(withAds: true);
+        h.RunFrames(5);
+        OpenPanel(h, parts.Screen);
+        var scroll = parts.Screen.GetComponentInChildren<Engine.UI.ScrollView>()!;
+        var button = SliderRow<SettingSliderDelta>(parts.Screen).panelAds!;
+        var from = Center(button);
+        Drag(h, from, from + new System.Numerics.Vector2(0f, 60f));
+        Assert.True(scroll.Offset > 30f);
+        Assert.Equal(0f, CustomToast.Instance!.canvasGroup!.alpha);
+
+        // A tap on it still offers the video (here: none loaded, so the toast says so).
+        Tap(h, Center(button));
+        Assert.Equal(TarvelLocalizationManager.Instance.GetLocalText(TextKeys.ToastVideoError), CustomToast.Instance.text!.text);
+    });
+
+    [Fact]
     public void A_video_watched_to_the_end_unlocks_the_row_in_the_file_and_on_the_screen() => gl.Run(h =>
     {
         using var scope = new AdsScope(h, 0.1f);

@@ -42,7 +42,7 @@ public class ZoneAndScrollTests(GlHost gl)
         var parts = SettingsScene.Load();
         h.RunFrames(2);
         OpenPanel(h, parts.Screen);
-        var panel = parts.Screen.movableContent!.Transform.Find("Settings Panel")!.SceneObject;
+        var panel = parts.Screen.movableContent!.Transform.Find("SettingsPanel")!.SceneObject;
         DateTime Stamp() => File.GetLastWriteTimeUtc(scope.ProfilePath);
 
         // Bare panel: the header's free space between the title and the reset button.
@@ -63,29 +63,30 @@ public class ZoneAndScrollTests(GlHost gl)
         Assert.Equal(DateTime.UnixEpoch, Stamp());
     });
 
-    [Fact]
-    public void Every_row_is_on_screen_in_portrait_and_landscape_without_scrolling() => gl.Run(h =>
+    [Theory]
+    [InlineData(540, 960, 2)]
+    [InlineData(960, 540, 4)]
+    [InlineData(1280, 720, 4)]
+    public void Every_row_is_on_screen_in_portrait_and_landscape_without_scrolling(int w, int hgt, int columns) => gl.Run(h =>
     {
         using var scope = new ShellScope();
-        foreach (var (w, hgt, columns) in new[] { (540, 960, 2), (960, 540, 4), (1280, 720, 4) })
+        h.Resize(w, hgt);
+        var parts = SettingsScene.Load();
+        h.RunFrames(2);
+        UnlockAll(parts.Screen);
+        // All twenty rows shown: bloom and the automatic fluid on.
+        ToggleRow<SettingToggleLensFlare>(parts.Screen).ChangeParametrToggle!.isOn = true;
+        ToggleRow<SettingToggleAutoFluid>(parts.Screen).ChangeParametrToggle!.isOn = true;
+        OpenPanel(h, parts.Screen);
+        var scroll = parts.Screen.GetComponentInChildren<ScrollView>()!;
+        Assert.True(scroll.MaxOffset == 0f, $"{w}x{hgt} scrolls by {scroll.MaxOffset}");
+        Assert.False(scroll.scrollbarTrack!.SceneObject.ActiveSelf);
+        Assert.Equal(columns, parts.Screen.GetComponent<SettingsPanelLayout>()!.Columns);
+        foreach (var row in parts.Screen.fluidSettingElements)
         {
-            h.Resize(w, hgt);
-            var parts = SettingsScene.Load();
-            h.RunFrames(2);
-            UnlockAll(parts.Screen);
-            // All twenty rows shown: bloom and the automatic fluid on.
-            ToggleRow<SettingToggleLensFlare>(parts.Screen).ChangeParametrToggle!.isOn = true;
-            ToggleRow<SettingToggleAutoFluid>(parts.Screen).ChangeParametrToggle!.isOn = true;
-            OpenPanel(h, parts.Screen);
-            var scroll = parts.Screen.GetComponentInChildren<ScrollView>()!;
-            Assert.True(scroll.MaxOffset == 0f, $"{w}x{hgt} scrolls by {scroll.MaxOffset}");
-            Assert.Equal(columns, parts.Screen.GetComponent<SettingsPanelLayout>()!.Columns);
-            foreach (var row in parts.Screen.fluidSettingElements)
-            {
-                var r = row.GetComponent<RectTransform>()!.ScreenRect;
-                Assert.True(r.xMin >= 0f && r.yMin >= 0f && r.xMax <= w && r.yMax <= hgt, $"{w}x{hgt}: {row.Name} at {r}");
-                Assert.True(r.height >= 48f, $"{row.Name} is {r.height} px high");
-            }
+            var r = row.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.xMin >= 0f && r.yMin >= 0f && r.xMax <= w && r.yMax <= hgt, $"{w}x{hgt}: {row.Name} at {r}");
+            Assert.True(r.height >= 48f, $"{row.Name} is {r.height} px high");
         }
     });
 
@@ -100,6 +101,8 @@ public class ZoneAndScrollTests(GlHost gl)
         OpenPanel(h, parts.Screen);
         var scroll = parts.Screen.GetComponentInChildren<ScrollView>()!;
         Assert.True(scroll.MaxOffset > 100f);
+        Assert.True(scroll.scrollbarTrack!.SceneObject.ActiveSelf);
+        Assert.Equal(1f, scroll.scrollbarHandle!.anchorMax.Y);
         var last = parts.Screen.fluidSettingElements[^1];
         Assert.False(last.GetComponent<CanvasGroup>()!.blocksRaycasts);
 
@@ -114,6 +117,7 @@ public class ZoneAndScrollTests(GlHost gl)
         Engine.Input.Input.Scrolled(-40f);
         h.RunFrames(2);
         Assert.Equal(scroll.MaxOffset, scroll.Offset);
+        Assert.Equal(0f, scroll.scrollbarHandle.anchorMin.Y, 4);
         Assert.True(last.GetComponent<CanvasGroup>()!.blocksRaycasts);
         Assert.Equal(1f, last.GetComponent<CanvasGroup>()!.alpha);
         var lastRect = last.GetComponent<RectTransform>()!.ScreenRect;

@@ -83,3 +83,46 @@ public class ProcessTests
         }
     }
 }
+
+/// <summary>The whole way from the app: a tap on the game screen's wallpaper button starts the wallpaper process.</summary>
+public class AppToWallpaperTests
+{
+    [Fact]
+    public void The_wallpaper_button_of_a_running_app_starts_a_wallpaper_with_the_apps_colour()
+    {
+        using var dir = new TempDir();
+        using var wallpapers = new WallpaperProcesses(dir.Path);
+        var prefs = Engine.Storage.PreferenceStore.InFolder(dir.Path);
+        prefs.SetInt(PolicyPopup.PolicyManager.PREFS_KEY, 1);
+        Assert.True(prefs.Save());
+        // The wallpaper button's centre on a 540 × 960 game screen (from --ui-dump), tapped on frames 5 to 7.
+        string script = dir.File("tap.txt");
+        File.WriteAllText(script, "5 0 began 138 38\n7 0 ended 138 38\n");
+
+        var psi = new ProcessStartInfo("dotnet");
+        foreach (var a in new[] { HeadlessRunTests.AppDll(), "--headless", "--frames", "12", "--size", "540x960", "--screen", "game",
+                     "--palette", "5", "--script", script, "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        psi.Environment["SDL_AUDIODRIVER"] = "dummy";
+        // Output not redirected: the wallpaper inherits it and outlives the app.
+        using (var app = Process.Start(psi)!)
+        {
+            Assert.True(app.WaitForExit(120_000));
+            Assert.Equal(0, app.ExitCode);
+        }
+        try
+        {
+            WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() != null, "the wallpaper took the lock");
+            var stored = Engine.Storage.PreferenceStore.InFolder(dir.Path);
+            Assert.Equal((0, 5), (stored.GetInt("WallpaperMode", -1), stored.GetInt("WallpaperColorId", -1)));
+            string cmdline = File.ReadAllText($"/proc/{wallpapers.LockedPid()}/cmdline").Replace('\0', ' ');
+            Assert.Contains($"--wallpaper --data-dir {dir.Path}", cmdline);
+        }
+        finally
+        {
+            var stop = HeadlessRunTests.RunApp(dir.Path, "--stop-wallpaper", "--data-dir", dir.Path);
+            Assert.True(stop.Code == 0, stop.Err);
+        }
+    }
+}

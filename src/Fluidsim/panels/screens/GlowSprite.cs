@@ -30,4 +30,25 @@ public static class GlowSprite
         }
         return new Sprite(new Texture2D(size, size, FilterMode.Bilinear, rgba), null, "Glow");
     }
+
+    /// <summary>A soft round spot, opaque at the centre and fading to nothing at the edge: a shade behind text.</summary>
+    public static Sprite Spot(int size = 128)
+    {
+        var rgba = new byte[size * size * 4];
+        float half = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f - half) / half, v = (y + 0.5f - half) / half;
+                float r2 = u * u + v * v;
+                if (r2 >= 1f) continue;
+                float a = (1f - r2) * (1f - r2);
+                int o = (y * size + x) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                rgba[o + 3] = (byte)(a * 255f + 0.5f);
+            }
+        }
+        return new Sprite(new Texture2D(size, size, FilterMode.Bilinear, rgba), null, "Spot");
+    }
 }

@@ -18,15 +18,16 @@ public class ScreenChooseColor : ScreenShop
     bool moveEffect;
     Action<float>? _move;
 
-    protected override void Init()
-    {
-        movableWidht = rectTransform != null ? rectTransform.Size.X : 0f;
-    }
+    protected override void Init() => TakeWidth();
+
+    // Taken again before each animation too, so that a resized window slides by its own width.
+    void TakeWidth() => movableWidht = rectTransform != null ? rectTransform.Size.X : 0f;
 
     void Move(float v) => ScreenTween.PlaceX(movableContent, movableWidht * v);
 
     protected override void BeginShowProcess()
     {
+        TakeWidth();
         base.BeginShowProcess();
         _move ??= Move;
         Move(1f);
@@ -41,6 +42,7 @@ public class ScreenChooseColor : ScreenShop
 
     protected override void BeginHideProcess()
     {
+        TakeWidth();
         ScreenTween.StopAll(this);
         FadeCanvas(1f, 0f, HideEffectTime, endsHide: true);
         if (moveEffect)

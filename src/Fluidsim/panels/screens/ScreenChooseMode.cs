@@ -66,14 +66,15 @@ public class ScreenChooseMode : Panel
         UpdateAllColorsButton();
     }
 
-    protected override void Init()
-    {
-        movableWidht = rectTransform != null ? rectTransform.Size.X : 0f;
-    }
+    protected override void Init() => TakeWidth();
+
+    // Taken again before each animation too, so that a resized window slides by its own width.
+    void TakeWidth() => movableWidht = rectTransform != null ? rectTransform.Size.X : 0f;
 
     void Move(float v) => ScreenTween.PlaceX(movableContent, -movableWidht * v);
 
-    void MenuFunction()
+    /// <summary>Back to the menu (the menu button, and Escape).</summary>
+    public void MenuFunction()
     {
         moveEffect = false;
         SetNext(PanelType.Menu, PanelTransitionType.Parallel, false);
@@ -119,6 +120,7 @@ public class ScreenChooseMode : Panel
 
     protected override void BeginShowProcess()
     {
+        TakeWidth();
         hideEnd = false;
         ScreenTween.StopAll(this);
         _setAlpha ??= a => ScreenTween.SetAlpha(canvasGroup, a);
@@ -149,6 +151,7 @@ public class ScreenChooseMode : Panel
 
     protected override void BeginHideProcess()
     {
+        TakeWidth();
         ScreenTween.StopAll(this);
         _setAlpha ??= a => ScreenTween.SetAlpha(canvasGroup, a);
         _move ??= Move;

@@ -1,5 +1,3 @@
-using Engine.Input;
-using Engine.Services;
 using Engine.Tween;
 using Engine.UI;
 
@@ -7,7 +5,7 @@ namespace Tarvel.PanelSystem;
 
 /// <summary>
 /// The main menu: play opens the colour-mode screen over it, shop the fluid shop. It fades in when
-/// shown; Escape while it is the screen in front quits the app.
+/// shown. (Escape here quits the app: <see cref="BackButton"/>.)
 /// </summary>
 public class ScreenMenu : Panel
 {
@@ -35,12 +33,6 @@ public class ScreenMenu : Panel
     {
         SetNext(PanelType.Shop, PanelTransitionType.Overlap, false);
         ScreenAds.Interstitial();
-    }
-
-    protected override void UpdateProcessing()
-    {
-        // Back out of the app from its first screen, as a phone's back button does.
-        if (!IsCovered && Input.GetKeyDown(Key.Escape)) App.Quit();
     }
 
     protected override void BeginShowProcess()

@@ -49,7 +49,8 @@ public class ScreenOpenElement : Panel
         Show(false);
     }
 
-    void ContinueFunction() => Hide(false);
+    /// <summary>The continue button (and Escape): the notice hides itself.</summary>
+    public void ContinueFunction() => Hide(false);
 
     protected override void UpdateProcessing()
     {

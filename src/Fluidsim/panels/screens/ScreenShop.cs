@@ -45,6 +45,9 @@ public class ScreenShop : Panel
     /// <summary>An available entry was chosen. Nothing on the shop itself.</summary>
     protected virtual void OnSelected(int id) { }
 
+    /// <summary>What the screen's back button does (<see cref="BackFunction"/>, the colour choice's own where it has one); Escape calls it too.</summary>
+    public void Back() => BackFunction();
+
     /// <summary>Back to the menu.</summary>
     protected virtual void BackFunction()
     {

@@ -10,9 +10,11 @@ namespace Tarvel.PanelSystem;
 /// </summary>
 public static class ScreenSprites
 {
-    static Sprite? _glow, _oneColor, _allColors;
+    static Sprite? _glow, _spot, _oneColor, _allColors;
 
     public static Sprite Glow => Cached(ref _glow, () => GlowSprite.Create());
+
+    public static Sprite Spot => Cached(ref _spot, () => GlowSprite.Spot());
 
     /// <summary>A drop in shades of one blue: the one-colour mode.</summary>
     public static Sprite OneColor => Cached(ref _oneColor, () => Drop(new Gradient(
