@@ -31,6 +31,7 @@ internal static unsafe class SdlEvents
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:   // density and refresh may differ there
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     resized = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:

@@ -191,23 +191,23 @@ public static class GameScreenBuilder
 
     // ---- rows ----
 
-    static FluidSettingSlider BuildSliderRow(Transform parent, SliderRow spec, Looks looks)
+    static FluidSettingSlider BuildSliderRow(Transform parent, SliderRow def, Looks looks)
     {
-        var row = RowBase<FluidSettingSlider>(parent, spec.Key, spec.Binding, spec.Locked, looks, out var binding);
+        var row = RowBase<FluidSettingSlider>(parent, def.Key, def.Binding, def.Locked, looks, out var binding);
         var obj = row.SceneObject;
         row.settingSlider = (SettingSlider)binding;
-        Decorate(row, spec.Key, looks);
+        Decorate(row, def.Key, looks);
 
-        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, spec.Range.Min, spec.Range.Max, spec.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
+        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, def.Range.Min, def.Range.Max, def.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
         slider.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 2f), new(-24f, 80f));
         row.ChangeParametrSlider = slider;
         AddLockOverlay(row);
         return row;
     }
 
-    static FluidSettingToggle BuildToggleRow(Transform parent, ToggleRow spec, Looks looks)
+    static FluidSettingToggle BuildToggleRow(Transform parent, ToggleRow def, Looks looks)
     {
-        var row = RowBase<FluidSettingToggle>(parent, spec.Key, spec.Binding, spec.Locked, looks, out var binding);
+        var row = RowBase<FluidSettingToggle>(parent, def.Key, def.Binding, def.Locked, looks, out var binding);
         var obj = row.SceneObject;
         row.settingToggle = (SettingToggle)binding;
 
@@ -217,7 +217,7 @@ public static class GameScreenBuilder
         off.raycastTarget = false;
         row.ToggleOffObject = off.SceneObject;
 
-        Decorate(row, spec.Key, looks);
+        Decorate(row, def.Key, looks);
         var toggle = UIFactory.CreateToggle(obj.Transform, "Switch", true, new Vector2(116f, 60f));
         toggle.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-20f, 10f), new(116f, 60f));
         row.ChangeParametrToggle = toggle;

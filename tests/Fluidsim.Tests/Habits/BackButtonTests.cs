@@ -27,6 +27,13 @@ public class BackButtonTests(GlHost gl)
         scene.Frames(1);
     }
 
+    /// <summary>From the app's start to the settled menu, then each tap with the screens settled after it.</summary>
+    static void Reach(ScreensScene scene, params string[] taps)
+    {
+        scene.ToMenu();
+        foreach (string tap in taps) { scene.Tap(tap); scene.Settle(); }
+    }
+
     const string Play = MenuPath + "/Buttons/PlayButton", Shop = MenuPath + "/Buttons/ShopButton",
         OneColour = ModePath + "/OneColorMode";
 
@@ -49,11 +56,7 @@ public class BackButtonTests(GlHost gl)
         using var ads = new AdsScope(h);   // with the ad controller, so that interstitial requests count
         var scene = ScreensScene.Load(h, withAds: true);
         if (screen == "loading") scene.Start();
-        else
-        {
-            scene.ToMenu();
-            foreach (string tap in taps) { scene.Tap(tap); scene.Settle(); }
-        }
+        else Reach(scene, taps);
         int requestsBefore = ScreenAds.InterstitialRequests;
 
         Escape(scene);
@@ -69,11 +72,7 @@ public class BackButtonTests(GlHost gl)
     {
         using var prefs = new PrefsScope();
         var scene = ScreensScene.Load(h);
-        scene.ToMenu();
-        scene.Tap(Play);
-        scene.Settle();
-        scene.Tap(OneColour);
-        scene.Settle();
+        Reach(scene, Play, OneColour);
 
         string[] steps = ["Menu ChooseMode", "Menu"];
         foreach (string expected in steps)
@@ -92,13 +91,7 @@ public class BackButtonTests(GlHost gl)
     {
         using var ads = new AdsScope(h);
         var scene = ScreensScene.Load(h, withAds: true);
-        scene.ToMenu();
-        scene.Tap(Play);
-        scene.Settle();
-        scene.Tap(OneColour);
-        scene.Settle();
-        scene.Tap(scene.Cell(ColorPath, 1));
-        scene.Settle();
+        Reach(scene, Play, OneColour, scene.Cell(ColorPath, 1));
         Assert.Equal("Game", scene.Open);
         var game = scene.Screen<ScreenGame>();
         scene.Tap("Canvas/ScreenGame/SettingsButton");
@@ -128,9 +121,7 @@ public class BackButtonTests(GlHost gl)
     {
         using var prefs = new PrefsScope();
         var scene = ScreensScene.Load(h);
-        scene.ToMenu();
-        scene.Tap(Shop);
-        scene.Settle();
+        Reach(scene, Shop);
 
         Escape(scene);
         Assert.Equal(PanelState.HidingProcess, scene.Screen<ScreenShop>().State);   // fading out over the menu
@@ -145,9 +136,7 @@ public class BackButtonTests(GlHost gl)
     {
         using var prefs = new PrefsScope();
         var scene = ScreensScene.Load(h);
-        scene.ToMenu();
-        scene.Tap(Shop);
-        scene.Settle();
+        Reach(scene, Shop);
         scene.ShopManager.SetAvailable(Forest, true);       // what a watched rewarded video does
         scene.Settle();
         Assert.Equal("Menu Shop OpenElement", scene.Open);

@@ -1,23 +1,6 @@
-using System.Diagnostics;
-using Engine.Storage;
-using Fluidsim.Tests.App;
-using Fluidsim.Tests.Wallpaper;
-using TestSupport;
 using Xunit;
 
 namespace Fluidsim.Tests.Habits;
-
-/// <summary>Runs only where a virtual X server, a window manager and xdotool are installed; skipped with the reason elsewhere.</summary>
-public sealed class DesktopFactAttribute : FactAttribute
-{
-    static readonly string[] Tools = ["Xvfb", "openbox", "xdotool"];
-
-    public DesktopFactAttribute()
-    {
-        var missing = Tools.Where(t => !File.Exists(Path.Combine("/usr/bin", t))).ToList();
-        if (missing.Count > 0) Skip = "needs a virtual X desktop to move and resize a real window: missing " + string.Join(", ", missing);
-    }
-}
 
 /// <summary>
 /// The app in a real window on a private virtual desktop (1280 × 1024, with a window manager): where
@@ -26,101 +9,12 @@ public sealed class DesktopFactAttribute : FactAttribute
 /// </summary>
 public class WindowPlaceTests
 {
-    const int DisplayWidth = 1280, DisplayHeight = 1024;
-
-    sealed class Desktop : IDisposable
-    {
-        readonly VirtualDisplay _x = new(DisplayWidth, DisplayHeight);
-        readonly Process _wm;
-        readonly TempDir _dir = new();
-        readonly System.Text.StringBuilder _output = new();
-
-        public Desktop()
-        {
-            _wm = _x.Client("openbox");
-            var prefs = PreferenceStore.InFolder(_dir.Path);
-            prefs.SetInt(PolicyPopup.PolicyManager.PREFS_KEY, 1);
-            Assert.True(prefs.Save());
-        }
-
-        public string Output { get { lock (_output) return _output.ToString(); } }
-
-        public PreferenceStore Prefs() => PreferenceStore.InFolder(_dir.Path);
-
-        public void Seed(int x, int y, int w, int h)
-        {
-            var prefs = Prefs();
-            (int, string)[] values = [(x, "WindowX"), (y, "WindowY"), (w, "WindowWidth"), (h, "WindowHeight")];
-            foreach (var (v, key) in values) prefs.SetInt(key, v);
-            Assert.True(prefs.Save());
-        }
-
-        public (int X, int Y, int W, int H) Saved()
-        {
-            var p = Prefs();
-            Assert.True(p.HasKey("WindowX") && p.HasKey("WindowY") && p.HasKey("WindowWidth") && p.HasKey("WindowHeight"), Output);
-            return (p.GetInt("WindowX"), p.GetInt("WindowY"), p.GetInt("WindowWidth"), p.GetInt("WindowHeight"));
-        }
-
-        /// <summary>Starts the app in a window and waits until it is mapped; returns the process and its window.</summary>
-        public (Process App, string Window) Start(params string[] extra)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(HeadlessRunTests.AppDll());
-            foreach (var a in new[] { "--data-dir", _dir.Path }.Concat(extra)) psi.ArgumentList.Add(a);
-            psi.Environment["SDL_AUDIODRIVER"] = "dummy";
-            psi.Environment["SDL_VIDEODRIVER"] = "x11";
-            psi.Environment["DISPLAY"] = _x.Name;
-            int from = Output.Length;
-            var app = Process.Start(psi)!;
-            app.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
-            app.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
-            string window = "";
-            WallpaperProcesses.WaitFor(() => app.HasExited
-                || ((window = _x.Tool("xdotool", "search", "--onlyvisible", "--pid", app.Id.ToString()).Trim()) != ""
-                    && Output[from..].Contains("Ad network: started")),   // the first frame has run: the loading screen is up
-                "the window is mapped", then: () => Output);
-            Assert.False(app.HasExited, Output);
-            return (app, window.Split('\n')[0]);
-        }
-
-        /// <summary>The window's size as the window system reports it.</summary>
-        public (int W, int H) Size(string window)
-        {
-            var shell = _x.Tool("xdotool", "getwindowgeometry", "--shell", window);
-            int Get(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "="))[(key.Length + 1)..]);
-            return (Get("WIDTH"), Get("HEIGHT"));
-        }
-
-        public void WaitForSize(string window, int w, int h, string what) =>
-            WallpaperProcesses.WaitFor(() => Size(window) == (w, h), what, 20, () => $"size {Size(window)}\n{Output}");
-
-        public void Do(params string[] xdotool) => _x.Tool("xdotool", xdotool);
-
-        /// <summary>Escape on the loading screen: the app quits in order; waits for the exit.</summary>
-        public void Quit(Process app, string window)
-        {
-            Do("key", "--window", window, "Escape");
-            Assert.True(app.WaitForExit(20_000), "Escape did not quit the app\n" + Output);
-            Assert.True(app.ExitCode == 0, Output);
-            app.Dispose();
-        }
-
-        public void Dispose()
-        {
-            try { if (!_wm.HasExited) _wm.Kill(); } catch (InvalidOperationException) { }
-            _wm.Dispose();
-            _x.Dispose();
-            _dir.Dispose();
-        }
-    }
+    const int DisplayWidth = VirtualDesktop.DefaultWidth, DisplayHeight = VirtualDesktop.DefaultHeight;
 
     [DesktopFact]
     public void The_window_opens_where_it_was_left_and_remembers_a_new_size_and_place()
     {
-        using var desk = new Desktop();
+        using var desk = new VirtualDesktop();
         desk.Seed(100, 80, 600, 700);
         var (app, window) = desk.Start();
         Assert.Equal((600, 700), desk.Size(window));
@@ -145,7 +39,7 @@ public class WindowPlaceTests
     [DesktopFact]
     public void A_remembered_place_on_no_connected_display_gives_the_default_window_centred()
     {
-        using var desk = new Desktop();
+        using var desk = new VirtualDesktop();
         desk.Seed(3000, 200, 600, 700);                     // the display it was on is gone
         var (app, window) = desk.Start();
         Assert.Equal((540, 960), desk.Size(window));
@@ -157,7 +51,7 @@ public class WindowPlaceTests
     [DesktopFact]
     public void F11_toggles_full_screen_and_quitting_in_full_screen_remembers_the_window()
     {
-        using var desk = new Desktop();
+        using var desk = new VirtualDesktop();
         desk.Seed(100, 60, 540, 900);
         var (app, window) = desk.Start();
         desk.Do("key", "--window", window, "F11");

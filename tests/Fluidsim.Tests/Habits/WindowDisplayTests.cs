@@ -1,0 +1,72 @@
+using System.Text.Json;
+using Fluidsim.Tests.App;
+using Fluidsim.Tests.Screens;
+using Fluidsim.Tests.Wallpaper;
+using Xunit;
+
+namespace Fluidsim.Tests.Habits;
+
+/// <summary>The app's window on a dense display and while minimised, on a private virtual desktop.</summary>
+public class WindowDisplayTests
+{
+    const string Play = "Canvas/ScreenMenu/Buttons/PlayButton";
+
+    static List<string> Paths(string dump) => JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
+        .Select(e => e.GetProperty("path").GetString()!).ToList();
+
+    [DesktopFact]
+    public void At_content_scale_2_the_window_doubles_the_interface_keeps_its_pixels_and_a_click_lands_on_its_button()
+    {
+        // X11 leaves the content scale to the app: a 2x desktop gets a 1080 x 1920 pixel window, whose
+        // interface is the reference layout at scale 1 (what a 540 x 960 window draws at half size).
+        using var desk = new VirtualDesktop(2560, 2160, new() { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" });
+        string probe = desk.File("probe.json");
+        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "1080x1920", "--screen", "menu", "--ui-dump", probe);
+        Assert.True(run.Code == 0, run.Err);
+        var play = AppWalkTests.Centre(probe, Play);
+
+        string dump = desk.File("end.json");
+        var (app, window) = desk.Start("--screen", "menu", "--ui-dump", dump);
+        Assert.Equal((1080, 1920), desk.Size(window));
+        Thread.Sleep(2000);                                          // the menu has faded in
+        // The dump's positions are from the bottom; the window system's from the top. A real press at
+        // the pointer, held over a few frames even on a busy machine.
+        desk.Do("mousemove", "--window", window, play.X.ToString(), (1920 - play.Y).ToString());
+        desk.Do("mousedown", "1");
+        Thread.Sleep(200);
+        desk.Do("mouseup", "1");
+        Thread.Sleep(3000);                                          // a few frames even on a busy machine
+        desk.Terminate(app);
+
+        Assert.Equal(play, AppWalkTests.Centre(dump, Play));         // the same pixels as the offscreen run at that size
+        Assert.Contains(Paths(dump), p => p.StartsWith("Canvas/ScreenChooseMode/"));
+    }
+
+    [DesktopFact]
+    public void While_minimised_the_app_neither_steps_nor_draws_and_it_carries_on_when_restored()
+    {
+        using var desk = new VirtualDesktop();
+        var (app, window) = desk.Start("--screen", "game");
+
+        double Busy(double seconds)
+        {
+            double before = VirtualDesktop.CpuSeconds(app);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return VirtualDesktop.CpuSeconds(app) - before;
+        }
+
+        Thread.Sleep(1000);
+        double shown = Busy(2);
+        desk.Do("windowminimize", window);
+        Thread.Sleep(1000);
+        double minimised = Busy(2);
+        desk.Do("windowactivate", window);
+        Thread.Sleep(1000);
+        double restored = Busy(2);
+        desk.Terminate(app);
+
+        string figures = $"processor seconds in 2 s: shown {shown:0.00}, minimised {minimised:0.00}, restored {restored:0.00}";
+        Assert.True(shown > 0.5 && restored > 0.5, figures);
+        Assert.True(minimised < 0.2, figures);
+    }
+}
