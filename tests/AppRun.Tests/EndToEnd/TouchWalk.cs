@@ -6,77 +6,177 @@ namespace AppRun.Tests;
 /// <summary>
 /// Drives the app with touches only, one step at a time. The interface is only known at the end of a
 /// run, so each step runs the app again from the same starting files with the touches so far, reads
-/// the dump, and adds the next touch where the wanted control is. Runs are seeded with a fixed time
-/// step, so every replay reaches the same state at the same frame.
+/// the dump, and adds the next touch where the wanted control is. Headless runs advance a fixed time
+/// step and the walk's ad network answers at once, so every replay reaches the same state at the
+/// same frame.
 /// </summary>
-sealed class TouchWalk
+sealed class TouchWalk : IDisposable
 {
     readonly string _start;
+    readonly string _root;
     readonly string[] _options;
+    readonly IDictionary<string, string>? _env;
     readonly List<string> _script = new();
+    readonly int _width, _height;
     int _frame;
+    int _runs;
 
-    /// <param name="startFolder">The data folder the walk starts from; it is copied for every replay.</param>
-    /// <param name="options">App options besides --headless, --frames, --script, --ui-dump and --data-dir.</param>
-    public TouchWalk(string startFolder, params string[] options)
+    /// <param name="startFolder">The data folder the walk starts from; it is copied for every replay and never changed.</param>
+    /// <param name="env">Environment entries for the app (e.g. the ad network's behaviour).</param>
+    /// <param name="options">App options besides --headless, --frames, --script, --ui-dump, --screenshot and --data-dir.</param>
+    public TouchWalk(string startFolder, IDictionary<string, string>? env, params string[] options)
     {
         _start = startFolder;
+        _env = env;
         _options = options;
+        int size = Array.IndexOf(options, "--size");
+        var wh = (size >= 0 ? options[size + 1] : "540x960").Split('x');
+        (_width, _height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+        _root = Path.Combine(Path.GetTempPath(), "fluidsim-walk-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(_root);
     }
 
     public int Frame => _frame;
+
+    /// <summary>The data folder every replay starts from.</summary>
+    public string StartFolder => _start;
     public IReadOnlyList<string> Script => _script;
     public UiTree Ui { get; private set; } = new([]);
     public AppProcess.Result Last { get; private set; } = new(0, "", "");
 
-    /// <summary>The data folder of the last replay (what the app left on disk).</summary>
+    /// <summary>How many times the app has been run so far.</summary>
+    public int Runs => _runs;
+
+    /// <summary>The data folder of the last replay: what the app left on disk when that run ended.</summary>
     public string LastFolder { get; private set; } = "";
 
-    /// <summary>Lets <paramref name="frames"/> frames pass with no touch, then replays and reads the interface.</summary>
-    public UiTree Wait(int frames)
+    /// <summary>A file of the last replay's data folder.</summary>
+    public string FileOfLastRun(string name) => Path.Combine(LastFolder, name);
+
+    /// <summary>A path in the walk's own folder (screenshots, copies), removed with the walk.</summary>
+    public string Own(string name) => Path.Combine(_root, name);
+
+    /// <summary>Lets <paramref name="frames"/> frames pass with no touch, then replays and reads the interface; <paramref name="screenshot"/> saves the last frame.</summary>
+    public UiTree Wait(int frames, string? screenshot = null)
     {
         _frame += frames;
-        return Replay();
+        return Replay(screenshot);
     }
 
-    /// <summary>Taps the centre of <paramref name="element"/>, then waits <paramref name="settle"/> frames.</summary>
-    public UiTree Tap(UiElement element, int settle = 45)
+    /// <summary>
+    /// What <paramref name="frames"/> more frames with no touch would show, without taking them into
+    /// the walk: a control run to compare the next step with (runs with the same seed repeat exactly).
+    /// </summary>
+    public UiTree Peek(int frames, string? screenshot = null)
     {
+        _frame += frames;
+        try { return Replay(screenshot); }
+        finally { _frame -= frames; }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="done"/> holds for the interface: first <paramref name="first"/>
+    /// frames, then <paramref name="step"/> at a time; fails naming <paramref name="what"/> and what is
+    /// visible after <paramref name="max"/> frames in all.
+    /// </summary>
+    public UiTree WaitFor(string what, Func<UiTree, bool> done, int first = 30, int step = 30, int max = 900)
+    {
+        int waited = first;
+        Wait(first);
+        while (!done(Ui))
+        {
+            if (waited + step > max)
+                throw new Xunit.Sdk.XunitException($"{what}: not there after {waited} frames (frame {_frame}). Visible:\n  " + string.Join("\n  ", Ui.Elements));
+            waited += step;
+            Wait(step);
+        }
+        return Ui;
+    }
+
+    /// <summary>Taps the centre of <paramref name="element"/> (which must take touches now), then waits <paramref name="settle"/> frames and looks.</summary>
+    public UiTree Tap(UiElement element, int settle = 30, string? screenshot = null)
+    {
+        QueueTap(element, settle);
+        return Wait(0, screenshot);
+    }
+
+    /// <summary>A drag from <paramref name="from"/> to <paramref name="to"/> over <paramref name="steps"/> frames, then <paramref name="settle"/> frames and a look.</summary>
+    public UiTree Drag(Vector2 from, Vector2 to, int steps = 20, int settle = 30, string? screenshot = null)
+    {
+        QueueDrag(from, to, steps, settle);
+        return Wait(0, screenshot);
+    }
+
+    // The queued forms add touches without running the app: several targets found in one dump are
+    // touched one after the other, and the next look shows where they led.
+
+    /// <summary>Adds a tap at the centre of <paramref name="element"/> and <paramref name="settle"/> frames after it, without looking.</summary>
+    public void QueueTap(UiElement element, int settle = 30)
+    {
+        CheckTouchable(element);
         var p = element.Center;
         Touch(_frame + 1, "began", p);
         Touch(_frame + 3, "ended", p);
-        _frame += 3;
-        return Wait(settle);
+        _frame += 3 + settle;
     }
 
-    /// <summary>A drag from <paramref name="from"/> to <paramref name="to"/> over <paramref name="steps"/> frames.</summary>
-    public UiTree Drag(Vector2 from, Vector2 to, int steps = 20, int settle = 30)
+    /// <summary>Adds a drag and <paramref name="settle"/> frames after it, without looking.</summary>
+    public void QueueDrag(Vector2 from, Vector2 to, int steps = 20, int settle = 30)
     {
         Touch(_frame + 1, "began", from);
         for (int i = 1; i <= steps; i++) Touch(_frame + 1 + i, "moved", Vector2.Lerp(from, to, i / (float)steps));
         Touch(_frame + steps + 2, "ended", to);
-        _frame += steps + 2;
-        return Wait(settle);
+        _frame += steps + 2 + settle;
+    }
+
+    /// <summary>Adds a drag of a slider's handle along its track from <paramref name="from"/> to <paramref name="to"/> (0 = left end, 1 = right end), without looking.</summary>
+    public void QueueSlide(UiElement slider, float from, float to, int settle = 10)
+    {
+        CheckTouchable(slider);
+        float y = slider.Y + slider.H / 2f;
+        QueueDrag(new(slider.X + slider.W * from, y), new(slider.X + slider.W * to, y), steps: 6, settle: settle);
+    }
+
+    /// <summary>Copies what the last run left on disk (the user's files after quitting) to a folder of the walk's own.</summary>
+    public string KeepLastFolder(string name)
+    {
+        string to = Own(name);
+        CopyFolder(LastFolder, to);
+        return to;
+    }
+
+    // A control the user can reach: it takes touches and its centre lies in the window (the dump also
+    // lists controls that wait outside it, such as a panel before it slides in).
+    void CheckTouchable(UiElement e)
+    {
+        if (!e.Interactable) throw new Xunit.Sdk.XunitException($"{e} does not take touches now");
+        var c = e.Center;
+        if (c.X < 0 || c.Y < 0 || c.X >= _width || c.Y >= _height) throw new Xunit.Sdk.XunitException($"{e} is outside the {_width}×{_height} window");
     }
 
     void Touch(int frame, string phase, Vector2 p) =>
         _script.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} 0 {phase} {p.X:F1} {p.Y:F1}"));
 
-    UiTree Replay()
+    UiTree Replay(string? screenshot)
     {
-        string run = Path.Combine(Path.GetTempPath(), "fluidsim-walk-" + Guid.NewGuid().ToString("N")[..10]);
+        _runs++;
+        string run = Own("run" + _runs.ToString(CultureInfo.InvariantCulture));
         CopyFolder(_start, run);
-        string script = Path.Combine(run, "walk-script.txt"), dump = Path.Combine(run, "walk-ui.json");
+        string script = Own("script.txt"), dump = Own("ui.json");
         File.WriteAllLines(script, _script);
+        File.Delete(dump);
         var args = new List<string> { "--headless", "--frames", _frame.ToString(CultureInfo.InvariantCulture), "--data-dir", run, "--script", script, "--ui-dump", dump };
+        if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         args.AddRange(_options);
-        Last = AppProcess.Run(run, args);
+        Last = AppProcess.Run(run, args, _env);
         if (Last.Code != 0) throw new Xunit.Sdk.XunitException($"the app exited {Last.Code} at frame {_frame}:\n{Last.Err}");
         Ui = UiTree.Load(dump);
         if (LastFolder.Length > 0) TryDelete(LastFolder);
         LastFolder = run;
         return Ui;
     }
+
+    public void Dispose() => TryDelete(_root);
 
     public static void CopyFolder(string from, string to)
     {
@@ -86,6 +186,6 @@ sealed class TouchWalk
 
     public static void TryDelete(string folder)
     {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

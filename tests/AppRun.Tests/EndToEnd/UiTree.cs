@@ -8,7 +8,13 @@ sealed record UiElement(string Path, string Kind, string Text, float X, float Y,
 {
     public Vector2 Center => new(X + W / 2f, Y + H / 2f);
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
-    public override string ToString() => $"{Path} [{Kind}] \"{Text}\" at ({X:F0}, {Y:F0}, {W:F0}×{H:F0})";
+    public override string ToString() => $"{Path} [{Kind}] \"{Text}\" at ({X:F0}, {Y:F0}, {W:F0}×{H:F0})" + (Value is { } v ? $" = {v.GetRawText()}" : "");
+
+    /// <summary>A slider's value; fails for an element that has none.</summary>
+    public float Number => Value is { ValueKind: JsonValueKind.Number } v ? v.GetSingle() : throw new Xunit.Sdk.XunitException($"{this} has no number");
+
+    /// <summary>A toggle's state; fails for an element that has none.</summary>
+    public bool IsOn => Value is { ValueKind: JsonValueKind.True or JsonValueKind.False } v ? v.GetBoolean() : throw new Xunit.Sdk.XunitException($"{this} is not a toggle");
 }
 
 /// <summary>The visible interface at the end of a run, as the app dumped it.</summary>
@@ -45,4 +51,12 @@ sealed class UiTree(IReadOnlyList<UiElement> elements)
         Find(pathEnd) ?? throw new Xunit.Sdk.XunitException($"no visible element '{pathEnd}'. Visible:\n  " + string.Join("\n  ", Elements));
 
     public bool Shows(string pathEnd) => Find(pathEnd) != null;
+
+    /// <summary>Whether the element at <paramref name="pathEnd"/> is visible and takes touches now.</summary>
+    public bool Offers(string pathEnd) => Find(pathEnd) is { Interactable: true };
+
+    /// <summary>The screens with something visible (the names under the main canvas, e.g. "ScreenMenu"), in drawing order.</summary>
+    public IReadOnlyList<string> Screens =>
+        Elements.Select(e => e.Path.Split('/')).Where(p => p.Length > 1 && p[0] == "Canvas" && p[1].StartsWith("Screen", StringComparison.Ordinal))
+            .Select(p => p[1]).Distinct().ToList();
 }

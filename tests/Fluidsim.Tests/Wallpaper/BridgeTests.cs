@@ -163,14 +163,16 @@ public class BridgeTests(GlHost gl)
 [Collection("GL")]
 public class ServiceTests(GlHost gl)
 {
-    [Fact]
-    public void The_service_starts_the_wallpaper_on_the_first_frame_and_applies_files_the_app_changes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_service_starts_the_wallpaper_on_the_first_frame_and_applies_files_the_app_changes(bool polling)
     {
         gl.Run(h =>
         {
             using var scope = new ShellScope();
             var s = BridgeScene.Load();
-            new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>();
+            new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>().pollSharedFiles = polling;
             h.RunFrames(1);
             Assert.True(s.Bridge.isFirstStart);
             Assert.False(AnalyticTarvel.IsAwake);

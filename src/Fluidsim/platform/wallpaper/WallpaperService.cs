@@ -16,6 +16,9 @@ public sealed class WallpaperService : Component
     /// <summary>The scene object the messages go to.</summary>
     public string target = "LWPSetup";
 
+    /// <summary>Look at the shared files on a timer instead of watching the folder (what happens where watching fails).</summary>
+    public bool pollSharedFiles;
+
     SharedFilesWatcher? _watcher;
     Action<bool>? _visibilityHandler;
 
@@ -36,7 +39,8 @@ public sealed class WallpaperService : Component
         // Covered before this first frame: the change was reported before anyone listened.
         if (!WindowVisibility.IsVisible) OnVisibilityChanged(false);
         var profile = DataManager.Instance;
-        _watcher = new SharedFilesWatcher(DataFolder.Path, ApplySharedFiles, Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName);
+        _watcher = new SharedFilesWatcher(DataFolder.Path, ApplySharedFiles, [Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName],
+            forcePolling: pollSharedFiles);
     }
 
     void OnVisibilityChanged(bool visible)
