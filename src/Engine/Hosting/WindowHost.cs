@@ -53,8 +53,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         UpdateScreenMetrics();
         _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, DisplayRefreshHz(), fpsCap);
         Services.Log.Info(_pacer.FpsCap > 0
-            ? $"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)"
-            : $"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz");
+            ? FormattableString.Invariant($"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)")
+            : FormattableString.Invariant($"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz"));
         Services.App.QuitRequested += WakeUp;
         Input.Input.TextInputSwitch = on =>
         {
@@ -115,7 +115,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes or the app quits; then OnApplicationQuit runs.</summary>
     public void Run()
     {
-        double last = _clock.Elapsed.TotalSeconds;
+        double last = _clock.Elapsed.TotalSeconds, start = last;
         while (true)
         {
             bool resized = false;
@@ -145,10 +145,21 @@ public sealed unsafe partial class WindowHost : IDisposable
             // while real-time waits see the time that really passed.
             EngineLoop.RunFrame((float)Math.Min(real, MaxFrameSeconds), real);
             _ctx.Swap();
+            if (Time.FrameCount == 1) LogStartUp();
             if (!_wallpaper && Input.Input.GetKeyDown(Input.Key.F11)) ToggleFullScreen();
             if (EngineLoop.QuitRequested) break;
             Sleep(_pacer.EndFrame());
         }
+        double seconds = _clock.Elapsed.TotalSeconds - start;
+        Services.Log.Info(FormattableString.Invariant(
+            $"Window: {Time.FrameCount} frames drawn in {seconds:0.0} s ({Time.FrameCount / Math.Max(seconds, 1e-3):0.0} a second on average, hidden time included)"));
+    }
+
+    static void LogStartUp()
+    {
+        using var self = Process.GetCurrentProcess();
+        Services.Log.Info(FormattableString.Invariant(
+            $"Window: first frame shown {(DateTime.Now - self.StartTime).TotalSeconds:0.00} s after start, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB"));
     }
 
     public void Dispose()

@@ -13,6 +13,7 @@ namespace fluidsim.Simulation;
 /// fluid. It times real frames against floor frames (the same draws into the same targets, every pass
 /// replaced by a one-tap copy of its input) interleaved in one run, counts draws and managed
 /// allocations per frame, then times the pass groups, bracketed by finishes and by GPU timer queries.
+/// It also gives the start-up time to the first frame and the peak resident memory, from the process itself.
 /// </summary>
 public static class FluidBench
 {
@@ -48,27 +49,45 @@ public static class FluidBench
         var floor = Floor();
         var gl = GraphicsDevice.GL;
 
+        // Wall time of a frame, and in lastCpuMs the CPU time all the process's threads spent on it.
+        double lastCpuMs = 0;
         double Frame(FluidPassSet passes)
         {
             sim.passes = passes;
+            double cpu0 = ProcessFigures.CpuMilliseconds();
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrames(1, script);
             gl.Finish();
+            lastCpuMs = ProcessFigures.CpuMilliseconds() - cpu0;
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
-        for (int i = 0; i < WarmupFrames; i++) { Frame(real); Frame(floor); }
+        // The first frame shown: start-up includes the runtime, the GL context, the shaders and the targets.
+        Frame(real);
+        var (startupSeconds, firstFramePeakMb) = ProcessFigures.SinceStart();
+        for (int i = 1; i < WarmupFrames; i++) { Frame(real); Frame(floor); }
+        Frame(floor);
 
         var realMs = new double[frames];
         var floorMs = new double[frames];
+        var realCpu = new double[frames];
+        var floorCpu = new double[frames];
         int draws = 0;
         long allocated = 0;
         for (int i = 0; i < frames; i++)
         {
             // Alternate which of the two goes first, so that neither always follows the other.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            if ((i & 1) == 0) { realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; floorMs[i] = Frame(floor); }
-            else { floorMs[i] = Frame(floor); realMs[i] = Frame(real); draws = GraphicsDevice.DrawCalls; }
+            if ((i & 1) == 0)
+            {
+                realMs[i] = Frame(real); realCpu[i] = lastCpuMs; draws = GraphicsDevice.DrawCalls;
+                floorMs[i] = Frame(floor); floorCpu[i] = lastCpuMs;
+            }
+            else
+            {
+                floorMs[i] = Frame(floor); floorCpu[i] = lastCpuMs;
+                realMs[i] = Frame(real); realCpu[i] = lastCpuMs; draws = GraphicsDevice.DrawCalls;
+            }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         sim.passes = real;
@@ -110,8 +129,16 @@ public static class FluidBench
         w.Line("frame_ms_p95", Percentile(realMs, 0.95));
         w.Line("floor_ms_median", floorMedian);
         w.Line("floor_ratio", realMedian / floorMedian);
+        if (ProcessFigures.HasCpuTime)
+        {
+            w.Line("cpu_ms_median", Percentile(realCpu, 0.5));
+            w.Line("floor_cpu_ms_median", Percentile(floorCpu, 0.5));
+        }
         w.Line("draws_per_frame", draws);
         w.Line("alloc_bytes_per_frame", allocated / (double)(frames * 2));
+        w.Line("startup_s", startupSeconds);
+        w.Line("peak_rss_first_frame_mb", firstFramePeakMb);
+        w.Line("peak_rss_mb", ProcessFigures.SinceStart().PeakMb);
         string[] names = { "splats", "step", "bloom", "display" };
         for (int g = 0; g < GroupTimes.Groups; g++) w.Line(names[g] + "_ms", finishGroups.Median(g));
         for (int g = 0; g < GroupTimes.Groups; g++) w.Line("gpu_" + names[g] + "_ms", gpuGroups.Median(g));
@@ -147,6 +174,42 @@ public static class FluidBench
             s.Append(CultureInfo.InvariantCulture, $"{f} 0 {phase} {x:0.0} {y:0.0}\n");
         }
         return s.ToString();
+    }
+
+    /// <summary>The process's own figures: seconds since it started, its peak resident memory, its CPU time.</summary>
+    static class ProcessFigures
+    {
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        struct RUsage
+        {
+            public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+            public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+        static extern int GetRUsage(int who, out RUsage usage);
+
+        /// <summary>Whether the process's CPU time can be read without allocating (getrusage, where libc has it).</summary>
+        public static readonly bool HasCpuTime = Probe();
+
+        static bool Probe()
+        {
+            try { return OperatingSystem.IsLinux() && GetRUsage(0, out _) == 0; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        }
+
+        /// <summary>User and system CPU time of all the process's threads, in milliseconds; 0 where it cannot be read.</summary>
+        public static double CpuMilliseconds()
+        {
+            if (!HasCpuTime || GetRUsage(0, out var u) != 0) return 0;
+            return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicroseconds + u.SystemMicroseconds) / 1000.0;
+        }
+
+        public static (double Seconds, double PeakMb) SinceStart()
+        {
+            using var self = Process.GetCurrentProcess();
+            return ((DateTime.Now - self.StartTime).TotalSeconds, self.PeakWorkingSet64 / (1024.0 * 1024.0));
+        }
     }
 
     static double Percentile(double[] values, double p)
