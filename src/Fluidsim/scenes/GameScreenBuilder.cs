@@ -82,7 +82,22 @@ public static class GameScreenBuilder
     sealed class Looks
     {
         public required Sprite Back, LockedBack, Badge, LockedBadge;
+        public required Color Accent;
+
+        public bool IsReleased => Back.Texture.IsReleased || LockedBack.Texture.IsReleased || Badge.Texture.IsReleased || LockedBadge.Texture.IsReleased;
+
+        public void Release()
+        {
+            Back.Texture.Release();
+            LockedBack.Texture.Release();
+            Badge.Texture.Release();
+            LockedBadge.Texture.Release();
+        }
     }
+
+    // The row pictures live as long as the GL context: every build of the scene shares them, so a
+    // scene reload does not leave four more textures behind.
+    static Looks? _looks;
 
     /// <summary>
     /// Builds the game screen under <paramref name="parent"/> (a canvas or a panel slot) and returns
@@ -343,8 +358,11 @@ public static class GameScreenBuilder
     static Looks MakeLooks(UITheme theme)
     {
         var a = theme.Accent;
-        return new Looks
+        if (_looks != null && !_looks.IsReleased && _looks.Accent == a) return _looks;
+        _looks?.Release();
+        return _looks = new Looks
         {
+            Accent = a,
             Back = Solid(new Color(1f, 1f, 1f, 0.08f), "row"),
             LockedBack = Hatch(new Color(1f, 1f, 1f, 0.04f), new Color(1f, 1f, 1f, 0.11f), "row-locked"),
             Badge = Solid(new Color(a.r, a.g, a.b, 0.95f), "badge"),

@@ -39,6 +39,28 @@ public class NavigationTests(GlHost gl)
     });
 
     [Fact]
+    public void The_menu_under_a_screen_laid_over_it_takes_no_taps_until_that_screen_has_gone() => gl.Run(h =>
+    {
+        using var prefs = new PrefsScope();
+        var scene = ScreensScene.Load(h);
+        scene.ToMenu();
+        var shop = scene.Find($"{MenuPath}/Buttons/ShopButton");
+        scene.Tap($"{MenuPath}/Buttons/PlayButton");
+        scene.Settle();
+        Assert.False(scene.Find($"{MenuPath}/Buttons/ShopButton").Interactable);
+
+        // A tap where the menu's Shop button lies under the mode screen opens nothing.
+        scene.TapAt(new System.Numerics.Vector2(shop.Rect.x + shop.Rect.width / 2, shop.Rect.y + shop.Rect.height / 2));
+        scene.Settle();
+        Assert.Equal("Menu ChooseMode", scene.Open);
+
+        scene.Tap($"{ModePath}/MenuButton");
+        scene.Settle();
+        Assert.Equal("Menu", scene.Open);
+        Assert.True(scene.Find($"{MenuPath}/Buttons/ShopButton").Interactable);
+    });
+
+    [Fact]
     public void Back_from_the_colour_choice_slides_the_mode_screen_back_in_and_back_again_to_the_menu() => gl.Run(h =>
     {
         using var prefs = new PrefsScope();

@@ -136,7 +136,12 @@ internal sealed class ScreensScene
     public void Tap(string path)
     {
         var r = Find(path).Rect;
-        var at = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+        TapAt(new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f));
+    }
+
+    /// <summary>A finger pressed and released at <paramref name="at"/> (pixels, origin bottom-left), one frame each.</summary>
+    public void TapAt(Vector2 at)
+    {
         long finger = _finger++;
         Input.FingerDown(finger, at);
         _host.RunFrames(1);

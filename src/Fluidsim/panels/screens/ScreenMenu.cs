@@ -35,6 +35,19 @@ public class ScreenMenu : Panel
         ScreenAds.Interstitial();
     }
 
+    // A screen laid over the menu (mode choice, shop) leaves it drawn under its backdrop; the menu's
+    // buttons must not take the taps meant for the screen on top until it has gone.
+    protected override void ChangeOverlapHandler(PanelType panelType, bool overlap)
+    {
+        base.ChangeOverlapHandler(panelType, overlap);
+        if (overlap && canvasGroup != null) canvasGroup.blocksRaycasts = false;
+    }
+
+    protected override void ClearOverlapHandler()
+    {
+        if (canvasGroup != null) canvasGroup.blocksRaycasts = true;
+    }
+
     protected override void BeginShowProcess()
     {
         ScreenTween.StopAll(this);
