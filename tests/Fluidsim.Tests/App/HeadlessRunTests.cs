@@ -7,37 +7,14 @@ namespace Fluidsim.Tests.App;
 /// <summary>Runs the app executable as a separate process, the way users and CI do.</summary>
 public class HeadlessRunTests
 {
-    internal static string AppDll()
-    {
-        string dir = AppContext.BaseDirectory;
-        for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "src", "Fluidsim", "bin");
-            if (Directory.Exists(candidate))
-            {
-                var dll = Directory.GetFiles(candidate, "fluidsim.dll", SearchOption.AllDirectories)
-                    .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-                if (dll != null) return dll;
-            }
-        }
-        throw new FileNotFoundException("fluidsim.dll not found: build src/Fluidsim first");
-    }
+    internal static string AppDll() => AppProcess.AppDll();
 
     internal static (int Code, string Out, string Err) RunApp(string dataDir, params string[] args) => RunApp(dataDir, null, args);
 
     internal static (int Code, string Out, string Err) RunApp(string dataDir, IDictionary<string, string>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(AppDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["SDL_AUDIODRIVER"] = "dummy";
-        psi.Environment["FLUIDSIM_DATA_DIR"] = dataDir;
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("app did not finish"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var r = AppProcess.Run(dataDir, args, env, timeoutMs: 120_000);
+        return (r.Code, r.Out, r.Err);
     }
 
     [Fact]

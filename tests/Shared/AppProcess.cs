@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace AppRun.Tests;
+namespace TestSupport;
 
 /// <summary>Runs the built app as a separate process, the way users and CI start it.</summary>
-static class AppProcess
+public static class AppProcess
 {
     public sealed record Result(int Code, string Out, string Err);
 
