@@ -10,6 +10,7 @@ public static class GraphicsDevice
 {
     static GL? _gl;
     static uint _fullscreenVao;
+    static uint _pointSampler;
     static int _liveObjects;
 
     public static GL GL => _gl ?? throw new InvalidOperationException("No GL context: graphics used before a host started.");
@@ -43,10 +44,32 @@ public static class GraphicsDevice
         Graphics.ResetCaches();
         BuiltinShaders.Release();
         if (_fullscreenVao != 0) { _gl.DeleteVertexArray(_fullscreenVao); Track(-1); _fullscreenVao = 0; }
+        if (_pointSampler != 0) { _gl.DeleteSampler(_pointSampler); Track(-1); _pointSampler = 0; }
         _gl = null;
     }
 
     internal static void Track(int delta) => _liveObjects += delta;
+
+    /// <summary>
+    /// A sampler object that reads any texture point-filtered and clamped, whatever its own filter: for
+    /// passes that only read texels at their centres, where a bilinear read costs four texels for one.
+    /// Made on first use, released with the context.
+    /// </summary>
+    internal static uint PointSampler
+    {
+        get
+        {
+            if (_pointSampler != 0) return _pointSampler;
+            var gl = GL;
+            _pointSampler = gl.GenSampler();
+            Track(+1);
+            gl.SamplerParameter(_pointSampler, SamplerParameterI.MinFilter, (int)GLEnum.Nearest);
+            gl.SamplerParameter(_pointSampler, SamplerParameterI.MagFilter, (int)GLEnum.Nearest);
+            gl.SamplerParameter(_pointSampler, SamplerParameterI.WrapS, (int)GLEnum.ClampToEdge);
+            gl.SamplerParameter(_pointSampler, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
+            return _pointSampler;
+        }
+    }
 
     internal static void CountDraw() => DrawCalls++;
     public static void ResetFrameCounters() => DrawCalls = 0;

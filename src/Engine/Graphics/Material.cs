@@ -24,6 +24,7 @@ public sealed class Material : IDisposable
         public Vector4 Value;
         public int Components;
         public Texture? Texture;
+        public bool PointSampled;
         public int Location = -2;
     }
 
@@ -83,7 +84,18 @@ public sealed class Material : IDisposable
     public void SetVector(string name, Vector3 v) { var p = Slot(name, Kind.Vector); p.Value = new Vector4(v, 0); p.Components = 3; }
     public void SetVector(string name, Vector4 v) { var p = Slot(name, Kind.Vector); p.Value = v; p.Components = 4; }
     public void SetColor(string name, Color c) => SetVector(name, new Vector4(c.r, c.g, c.b, c.a));
-    public void SetTexture(string name, Texture? texture) { var p = Slot(name, Kind.Texture); p.Texture = texture; }
+    public void SetTexture(string name, Texture? texture) => SetTexture(name, texture, pointSampled: false);
+
+    /// <summary>
+    /// Binds <paramref name="texture"/>; with <paramref name="pointSampled"/> the program reads it
+    /// point-filtered whatever the texture's own filter (same values at texel centres, one texel a read).
+    /// </summary>
+    public void SetTexture(string name, Texture? texture, bool pointSampled)
+    {
+        var p = Slot(name, Kind.Texture);
+        p.Texture = texture;
+        p.PointSampled = pointSampled;
+    }
 
     public bool HasParameter(string name) => Find(name) != null;
     public float GetFloat(string name) => Find(name)?.Value.X ?? 0f;
@@ -120,6 +132,7 @@ public sealed class Material : IDisposable
                 case Kind.Texture:
                     gl.ActiveTexture(TextureUnit.Texture0 + unit);
                     gl.BindTexture(TextureTarget.Texture2D, p.Texture?.Handle ?? 0);
+                    gl.BindSampler((uint)unit, p.PointSampled ? GraphicsDevice.PointSampler : 0);
                     gl.Uniform1(p.Location, unit);
                     unit++;
                     break;

@@ -8,7 +8,9 @@ public sealed partial class FluidSim
     /// <summary>
     /// Advances the fluid by <paramref name="dt"/>: curl, vorticity confinement, divergence, pressure
     /// decay, pressure iterations, gradient subtraction, then advection of the velocity and the dye.
-    /// A pass whose switch is off sets nothing, draws nothing and swaps nothing.
+    /// A pass whose switch is off sets nothing, draws nothing and swaps nothing. Passes that read the
+    /// velocity only at texel centres bind it point-sampled: the same values, one texel a read instead of
+    /// four; only the advection's trace back from a fragment needs it filtered.
     /// </summary>
     internal void Step(float dt)
     {
@@ -20,7 +22,7 @@ public sealed partial class FluidSim
         {
             var m = passes!.curlMaterial;
             m.SetVector("texelSize", texelSize);
-            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uVelocity", vel[0], pointSampled: true);
             Graphics.Blit(vel[0], curl, m);
         }
 
@@ -28,7 +30,7 @@ public sealed partial class FluidSim
         {
             var m = passes!.vorticityMaterial;
             m.SetVector("texelSize", texelSize);
-            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uVelocity", vel[0], pointSampled: true);
             m.SetTexture("uCurl", curl);
             m.SetFloat("curl", CURL);
             m.SetFloat("dt", dt);
@@ -40,7 +42,7 @@ public sealed partial class FluidSim
         {
             var m = passes!.divergenceShader;
             m.SetVector("texelSize", texelSize);
-            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uVelocity", vel[0], pointSampled: true);
             Graphics.Blit(divergence, m);
         }
 
@@ -71,7 +73,7 @@ public sealed partial class FluidSim
             var m = passes!.gradienSubtractShader;
             m.SetVector("texelSize", texelSize);
             m.SetTexture("uPressure", prs[0]);
-            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uVelocity", vel[0], pointSampled: true);
             Graphics.Blit(vel[1], m);
             Swap(vel);
         }
@@ -80,7 +82,7 @@ public sealed partial class FluidSim
         {
             var m = passes!.advectionManualFilteringShader;
             m.SetVector("texelSize", texelSize);
-            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uVelocity", vel[0], pointSampled: true);
             m.SetTexture("uSource", vel[0]);
             m.SetFloat("dt", dt);
             m.SetFloat("dissipation", VELOCITY_DISSIPATION);
@@ -89,7 +91,7 @@ public sealed partial class FluidSim
             Swap(vel);
 
             var dye = density!;
-            m.SetTexture("uVelocity", vel[0]);
+            m.SetTexture("uVelocity", vel[0], pointSampled: false);
             m.SetTexture("uSource", dye[0]);
             m.SetFloat("dissipation", DENSITY_DISSIPATION);
             m.SetFloat("effectTime", SPEED_EFFECT);

@@ -83,6 +83,45 @@ public class TargetTests(GlHost gl)
         finally { src.Release(); dst.Release(); }
     });
 
+    const string LeftDarkRightLight = """
+        #version 330 core
+        in vec2 vUv;
+        out vec4 fragColor;
+        void main() { fragColor = vec4(step(0.5, vUv.x)); }
+        """;
+
+    const string ReadBetweenTexels = """
+        #version 330 core
+        in vec2 vUv;
+        out vec4 fragColor;
+        uniform sampler2D uSource;
+        void main() { fragColor = texture(uSource, vec2(0.375, 0.5)); }
+        """;
+
+    [Fact]
+    public void A_point_sampled_binding_reads_whole_texels_of_a_bilinear_texture_for_that_draw_only() => gl.Run(_ =>
+    {
+        using var split = Shader.FromFragmentSource("split", LeftDarkRightLight);
+        using var read = Shader.FromFragmentSource("read between texels", ReadBetweenTexels);
+        var r = new Material(read);
+        // Two texels, 0 on the left and 1 on the right; u = 0.375 lies a quarter of the way between their centres.
+        var src = new RenderTexture(2, 1, RenderTextureFormat.RGBA16F, FilterMode.Bilinear);
+        var dst = new RenderTexture(1, 1, RenderTextureFormat.RGBA16F, FilterMode.Point);
+        try
+        {
+            G.Blit(src, new Material(split));
+
+            r.SetTexture("uSource", src, pointSampled: true);
+            G.Blit(dst, r);
+            Assert.Equal(0f, G.ReadPixels(dst)[0], 3);
+
+            r.SetTexture("uSource", src);
+            G.Blit(dst, r);
+            Assert.Equal(0.25f, G.ReadPixels(dst)[0], 3);
+        }
+        finally { src.Release(); dst.Release(); }
+    });
+
     [Fact]
     public void Copy_and_additive_blending() => gl.Run(_ =>
     {

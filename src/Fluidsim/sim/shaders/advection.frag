@@ -22,6 +22,6 @@ void main() {
     // faint values would never fade; rounding toward zero instead lets them die out. For a float
     // velocity the bias is far below anything visible.
     if (dissipation < 1.0)
-        value = sign(value) * max(abs(value) - 0.5 / 255.0, 0.0);
+        value -= clamp(value, -0.5 / 255.0, 0.5 / 255.0);
     fragColor = value;
 }
