@@ -29,7 +29,8 @@ public static class DyeAndAutoScene
         var colors = new SceneObject("ColorController").AddComponent<ColorController>();
         colors.database = FluidDatabase.Load(FluidDatabase.DefaultPath);
         colors.defaultColor = DefaultColor;
-        // Until the colour screens exist the mode comes from the development options.
+        // The mode the scene starts in: the palette given by --palette, else all colours; the mode and
+        // colour screens switch it later.
         if (AppOptions.Current.PaletteId is int id)
         {
             if (!colors.database.TryGetFluidInfo(id, out _))
