@@ -87,10 +87,21 @@ public class EnduranceTests(GlHost gl, ITestOutputHelper output)
         var last = samples[^1];
         Assert.Equal(second.GlObjects, last.GlObjects);
         Assert.True(last.Heap < second.Heap * 1.10 + 512 * 1024, $"managed heap grew from {second.Heap} to {last.Heap} bytes");
-        // Growth is what a leak looks like; the driver's allocations also wander down by a few percent.
-        Assert.True(last.Resident <= second.Resident * 1.05,
-            $"resident memory grew from {second.Resident / 1024} KiB to {last.Resident / 1024} KiB");
+        // Growth is what a leak looks like. Resident memory also wanders in steps of about 8 MiB as the
+        // rasteriser threads' allocator arenas are touched (241 to 267 MiB seen within one run, with the
+        // same GL objects and heap throughout), so the medians of the early and the late samples are
+        // compared, with room for that wander: a leak of a few kilobytes a frame still exceeds it.
+        long early = MedianResident(samples.GetRange(1, 3)), late = MedianResident(samples.GetRange(samples.Count - 3, 3));
+        Assert.True(late <= early * 1.10,
+            $"resident memory grew from {early / 1024} KiB (median of samples 2-4) to {late / 1024} KiB (median of the last three)");
     });
+
+    static long MedianResident(List<Sample> three)
+    {
+        var values = three.ConvertAll(m => m.Resident);
+        values.Sort();
+        return values[1];
+    }
 
     static Sample Measure(int frame)
     {
