@@ -11,6 +11,7 @@ public static class GraphicsDevice
     static GL? _gl;
     static uint _fullscreenVao;
     static uint _pointSampler;
+    static readonly uint[] _unitSamplers = new uint[32];
     static int _liveObjects;
 
     public static GL GL => _gl ?? throw new InvalidOperationException("No GL context: graphics used before a host started.");
@@ -45,6 +46,7 @@ public static class GraphicsDevice
         BuiltinShaders.Release();
         if (_fullscreenVao != 0) { _gl.DeleteVertexArray(_fullscreenVao); Track(-1); _fullscreenVao = 0; }
         if (_pointSampler != 0) { _gl.DeleteSampler(_pointSampler); Track(-1); _pointSampler = 0; }
+        Array.Clear(_unitSamplers);
         _gl = null;
     }
 
@@ -55,7 +57,7 @@ public static class GraphicsDevice
     /// passes that only read texels at their centres, where a bilinear read costs four texels for one.
     /// Made on first use, released with the context.
     /// </summary>
-    internal static uint PointSampler
+    static uint PointSampler
     {
         get
         {
@@ -69,6 +71,18 @@ public static class GraphicsDevice
             gl.SamplerParameter(_pointSampler, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
             return _pointSampler;
         }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="unit"/> read point-filtered, or with its texture's own filter; a unit
+    /// already in that state is left alone, so plain draws cost no sampler call.
+    /// </summary>
+    internal static void UsePointSampling(int unit, bool point)
+    {
+        uint sampler = point ? PointSampler : 0;
+        if ((uint)unit < (uint)_unitSamplers.Length && _unitSamplers[unit] == sampler) return;
+        GL.BindSampler((uint)unit, sampler);
+        if ((uint)unit < (uint)_unitSamplers.Length) _unitSamplers[unit] = sampler;
     }
 
     internal static void CountDraw() => DrawCalls++;

@@ -132,7 +132,7 @@ public sealed class Material : IDisposable
                 case Kind.Texture:
                     gl.ActiveTexture(TextureUnit.Texture0 + unit);
                     gl.BindTexture(TextureTarget.Texture2D, p.Texture?.Handle ?? 0);
-                    gl.BindSampler((uint)unit, p.PointSampled ? GraphicsDevice.PointSampler : 0);
+                    GraphicsDevice.UsePointSampling(unit, p.PointSampled);
                     gl.Uniform1(p.Location, unit);
                     unit++;
                     break;

@@ -136,7 +136,7 @@ internal sealed class UIBatcher : IDisposable
         gl.Uniform2(_screenLoc, (float)screenWidth, (float)screenHeight);
         gl.Uniform1(_texLoc, 0);
         gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindSampler(0, 0); // the textures' own filtering, whatever a pass left on the unit
+        GraphicsDevice.UsePointSampling(0, false); // the textures' own filtering, whatever a pass left on the unit
         gl.Enable(EnableCap.Blend);
         gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         gl.Disable(EnableCap.DepthTest);
