@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Engine.Audio;
 using Engine.Services;
-using Engine.Tests.ServiceTests;
 using TestSupport;
 using Xunit;
 using static SDL.SDL3;

@@ -16,8 +16,7 @@ public class TargetFallbackTests(GlHost gl)
     // any driver's texture size limit, while 10 (10x10000) is small and fine.
     static FluidSim StartTall(HeadlessHost h, int shippedDye, List<string> errors)
     {
-        void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
-        Log.Written += Capture;
+        using var log = new LogCapture();
         try
         {
             return SimFixture.Start(h, 1, 1000, sim =>
@@ -27,7 +26,7 @@ public class TargetFallbackTests(GlHost gl)
                     { simResolution = 4, dyeResolution = shippedDye, bloomResolution = 4 };
             });
         }
-        finally { Log.Written -= Capture; }
+        finally { errors.AddRange(log.At(LogLevel.Error)); }
     }
 
     [Fact]
