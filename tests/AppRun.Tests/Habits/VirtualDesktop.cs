@@ -91,10 +91,35 @@ internal sealed class VirtualDesktop : IDisposable
     /// <summary>The window's size as the window system reports it.</summary>
     public (int W, int H) Size(string window)
     {
+        var g = Geometry(window);
+        return (g.W, g.H);
+    }
+
+    /// <summary>The window's place and size as the window system reports them.</summary>
+    public (int X, int Y, int W, int H) Geometry(string window)
+    {
         var shell = _x.Tool("xdotool", "getwindowgeometry", "--shell", window);
         int Get(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "="))[(key.Length + 1)..]);
-        return (Get("WIDTH"), Get("HEIGHT"));
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
+
+    /// <summary>The colour of the window's pixel at (<paramref name="x"/>, <paramref name="y"/>) from its top-left corner, as the display shows it.</summary>
+    public (int R, int G, int B) Pixel(string window, int x, int y)
+    {
+        // One line "0,0: (r,g,b) ..." in 8-bit channels.
+        string txt = _x.Tool("import", "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "txt:-");
+        string line = txt.Split('\n').First(l => l.StartsWith("0,0:", StringComparison.Ordinal));
+        var rgb = line[(line.IndexOf('(') + 1)..line.IndexOf(')')].Split(',').Select(v => (int)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return (rgb[0], rgb[1], rgb[2]);
+    }
+
+    /// <summary>Waits until the window system has the window somewhere other than <paramref name="from"/>.</summary>
+    public void WaitForMove(string window, (int X, int Y) from, string what) =>
+        WallpaperProcesses.WaitFor(() => Geometry(window) is var g && (g.X, g.Y) != from, what, 20, () => $"geometry {Geometry(window)}\n{Output}");
+
+    /// <summary>Waits until the app has used <paramref name="seconds"/> more of processor time than <paramref name="since"/> (it is stepping and drawing).</summary>
+    public void WaitForWork(Process app, double since, double seconds, string what) =>
+        WallpaperProcesses.WaitFor(() => CpuSeconds(app) - since >= seconds, what, 60, () => $"{CpuSeconds(app) - since:0.00} processor seconds\n{Output}");
 
     public void WaitForSize(string window, int w, int h, string what) =>
         WallpaperProcesses.WaitFor(() => Size(window) == (w, h), what, 20, () => $"size {Size(window)}\n{Output}");

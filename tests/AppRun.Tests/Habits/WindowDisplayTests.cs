@@ -14,28 +14,50 @@ public class WindowDisplayTests
     static List<string> Paths(string dump) => JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
         .Select(e => e.GetProperty("path").GetString()!).ToList();
 
+    /// <summary>A point inside the element at <paramref name="path"/> of a dump, off its label (bottom-left origin).</summary>
+    static (int X, int Y) BesideLabel(string dump, string path)
+    {
+        var e = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray().First(e => e.GetProperty("path").GetString() == path);
+        var r = e.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
+        return ((int)(r[0] + r[2] * 0.08), (int)(r[1] + r[3] / 2));
+    }
+
+    static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
+
     [DesktopFact]
     public void At_content_scale_2_the_window_doubles_the_interface_keeps_its_pixels_and_a_click_lands_on_its_button()
     {
         // X11 leaves the content scale to the app: a 2x desktop gets a 1080 x 1920 pixel window, whose
         // interface is the reference layout at scale 1 (what a 540 x 960 window draws at half size).
         using var desk = new VirtualDesktop(2560, 2160, new() { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" });
-        string probe = desk.File("probe.json");
-        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "1080x1920", "--screen", "menu", "--ui-dump", probe);
+        string probe = desk.File("probe.json"), probeShot = desk.File("probe.png");
+        // The menu offscreen (it opens at once): where its Play button lies, and the button's colour.
+        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "1080x1920", "--screen", "menu",
+            "--ui-dump", probe, "--screenshot", probeShot);
         Assert.True(run.Code == 0, run.Err);
         var play = AppWalkTests.Centre(probe, Play);
+        var (sx, sy) = BesideLabel(probe, Play);
+        var shot = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(probeShot), StbImageSharp.ColorComponents.RedGreenBlue);
+        int o = ((1920 - 1 - sy) * 1080 + sx) * 3;
+        var button = (shot.Data[o], shot.Data[o + 1], shot.Data[o + 2]);
 
         string dump = desk.File("end.json");
         var (app, window) = desk.Start("--screen", "menu", "--ui-dump", dump);
         Assert.Equal((1080, 1920), desk.Size(window));
-        Thread.Sleep(2000);                                          // the menu has faded in
-        // The dump's positions are from the bottom; the window system's from the top. A real press at
-        // the pointer, held over a few frames even on a busy machine.
+        // The dump's positions are from the bottom; the window system's from the top.
+        (int R, int G, int B) Shown() => desk.Pixel(window, sx, 1920 - 1 - sy);
+        WallpaperProcesses.WaitFor(() => Near(Shown(), button), "the menu has faded in", then: () => $"{Shown()} where the button is {button}");
+
+        // A real press at the pointer, held until the button shows it, then released.
         desk.Do("mousemove", "--window", window, play.X.ToString(), (1920 - play.Y).ToString());
         desk.Do("mousedown", "1");
-        Thread.Sleep(200);
+        WallpaperProcesses.WaitFor(() => !Near(Shown(), button), "the button shows the press", then: () => $"{Shown()}");
+        var pressed = Shown();
         desk.Do("mouseup", "1");
-        Thread.Sleep(3000);                                          // a few frames even on a busy machine
+        // The click leads away from the menu: the button is gone from its place.
+        WallpaperProcesses.WaitFor(() => Shown() is var c && !Near(c, button) && !Near(c, pressed), "the menu gives way",
+            then: () => $"{Shown()}, button {button}, pressed {pressed}");
         desk.Terminate(app);
 
         Assert.Equal(play, AppWalkTests.Centre(dump, Play));         // the same pixels as the offscreen run at that size
@@ -48,25 +70,26 @@ public class WindowDisplayTests
         using var desk = new VirtualDesktop();
         var (app, window) = desk.Start("--screen", "game");
 
-        double Busy(double seconds)
-        {
-            double before = VirtualDesktop.CpuSeconds(app);
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            return VirtualDesktop.CpuSeconds(app) - before;
-        }
-
-        Thread.Sleep(1000);
-        double shown = Busy(2);
+        // Shown, it works; minimised, a second passes in which a stepping app would have used a good
+        // part of a processor and this one uses next to nothing; restored, it works again.
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.5, "the shown app steps and draws");
         desk.Do("windowminimize", window);
-        Thread.Sleep(1000);
-        double minimised = Busy(2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var samples = new Queue<(double At, double Cpu)>();
+        double quietSecond = double.NaN;
+        WallpaperProcesses.WaitFor(() =>
+        {
+            // Processor time over the last second of samples (the wait polls every 50 ms).
+            double now = clock.Elapsed.TotalSeconds, cpu = VirtualDesktop.CpuSeconds(app);
+            samples.Enqueue((now, cpu));
+            while (samples.Count > 1 && now - samples.ElementAt(1).At >= 1) samples.Dequeue();
+            var (at, then) = samples.Peek();
+            if (now - at < 1) return false;
+            quietSecond = cpu - then;
+            return quietSecond < 0.1;
+        }, "the minimised app rests", seconds: 20, then: () => $"{quietSecond:0.00} processor seconds in the last second");
         desk.Do("windowactivate", window);
-        Thread.Sleep(1000);
-        double restored = Busy(2);
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.5, "the restored app steps and draws again");
         desk.Terminate(app);
-
-        string figures = $"processor seconds in 2 s: shown {shown:0.00}, minimised {minimised:0.00}, restored {restored:0.00}";
-        Assert.True(shown > 0.5 && restored > 0.5, figures);
-        Assert.True(minimised < 0.2, figures);
     }
 }

@@ -86,6 +86,19 @@ internal static class AdsKit
         Assert.Fail("timed out waiting for " + what);
     }
 
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames, each after the network's worker has done everything asked
+    /// of it so far: whatever a wrong request would have raised has reached the frame.
+    /// </summary>
+    public static void RunSettled(HeadlessHost h, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            WaitFor(() => AdNetwork.Idle, "the ad network's worker to finish what it was asked");
+            h.RunFrames(1);
+        }
+    }
+
     /// <summary>Waits on the wall clock, without running frames, until <paramref name="condition"/> holds.</summary>
     public static void WaitFor(Func<bool> condition, string what)
     {
