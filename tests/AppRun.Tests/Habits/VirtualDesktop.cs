@@ -104,14 +104,7 @@ internal sealed class VirtualDesktop : IDisposable
     }
 
     /// <summary>The colour of the window's pixel at (<paramref name="x"/>, <paramref name="y"/>) from its top-left corner, as the display shows it.</summary>
-    public (int R, int G, int B) Pixel(string window, int x, int y)
-    {
-        // One line "0,0: (r,g,b) ..." in 8-bit channels.
-        string txt = _x.Tool("import", "-window", window, "-crop", $"1x1+{x}+{y}", "-depth", "8", "txt:-");
-        string line = txt.Split('\n').First(l => l.StartsWith("0,0:", StringComparison.Ordinal));
-        var rgb = line[(line.IndexOf('(') + 1)..line.IndexOf(')')].Split(',').Select(v => (int)double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        return (rgb[0], rgb[1], rgb[2]);
-    }
+    public (int R, int G, int B) Pixel(string window, int x, int y) => X11Pixels.Read(_x.Name, ulong.Parse(window), x, y);
 
     /// <summary>Waits until the window system has the window somewhere other than <paramref name="from"/>.</summary>
     public void WaitForMove(string window, (int X, int Y) from, string what) =>
@@ -164,3 +157,43 @@ internal sealed class VirtualDesktop : IDisposable
     }
 }
 
+
+/// <summary>Reads a window's pixels from the X server (a 24-bit true-colour display, as the virtual one is).</summary>
+internal static class X11Pixels
+{
+    const string LibX11 = "libX11.so.6";
+    const int ZPixmap = 2;
+
+    delegate int ErrorHandler(nint display, nint error);
+
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nint XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern int XCloseDisplay(nint display);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nint XSetErrorHandler(ErrorHandler handler);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nuint XGetPixel(nint image, int x, int y);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern int XDestroyImage(nint image);
+
+    // Xlib's default handler ends the process on an error (e.g. reading a window that is not shown);
+    // this one lets the call fail instead.
+    static readonly ErrorHandler Ignore = (_, _) => 0;
+    static readonly Lazy<bool> HandlerSet = new(() => { XSetErrorHandler(Ignore); return true; });
+
+    public static (int R, int G, int B) Read(string display, ulong window, int x, int y)
+    {
+        _ = HandlerSet.Value;
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new Xunit.Sdk.XunitException($"cannot open the X display {display}");
+        try
+        {
+            nint image = XGetImage(d, (nuint)window, x, y, 1, 1, nuint.MaxValue, ZPixmap);
+            if (image == 0) throw new Xunit.Sdk.XunitException($"cannot read pixel ({x}, {y}) of window {window}");
+            try
+            {
+                ulong p = XGetPixel(image, 0, 0);
+                return ((int)(p >> 16) & 255, (int)(p >> 8) & 255, (int)p & 255);
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+}
