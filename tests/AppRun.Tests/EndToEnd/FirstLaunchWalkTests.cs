@@ -11,8 +11,9 @@ namespace AppRun.Tests.EndToEnd;
 /// a drag through the fluid, the settings (sliders, a switch, a row unlocked by a rewarded video);
 /// then the user quits and starts the app again, which goes past the gate and keeps what they set.
 /// </summary>
+/// <remarks>One class per language, so that the two walks run side by side.</remarks>
 [Trait("Category", "EndToEnd")]
-public class FirstLaunchWalkTests(ITestOutputHelper output)
+public abstract class FirstLaunchWalkTests(string lang, ITestOutputHelper output)
 {
     // A small window, and an ad network that answers at once with a short video: replays stay quick
     // and reach the same state on the same frame.
@@ -29,10 +30,8 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
     const string Rows = "ScreenGame/SettingsSlot/SettingsPanel/Viewport/Rows/";
     const string StartAdClose = "Ad Network Overlay/Full Window Ad/Close Button";
 
-    [Theory]
-    [InlineData("EN")]
-    [InlineData("CN")]
-    public void A_new_user_walks_from_the_privacy_gate_to_the_settings_and_a_relaunch_keeps_what_they_set(string lang)
+    [Fact]
+    public void A_new_user_walks_from_the_privacy_gate_to_the_settings_and_a_relaunch_keeps_what_they_set()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         string empty = Path.Combine(Path.GetTempPath(), "fluidsim-empty-" + Guid.NewGuid().ToString("N")[..10]);
@@ -222,3 +221,7 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         return doc.RootElement.Clone();
     }
 }
+
+public sealed class FirstLaunchWalkInEnglish(ITestOutputHelper output) : FirstLaunchWalkTests("EN", output);
+
+public sealed class FirstLaunchWalkInChinese(ITestOutputHelper output) : FirstLaunchWalkTests("CN", output);
