@@ -86,15 +86,16 @@ public abstract class FirstLaunchWalkTests(string lang, ITestOutputHelper output
 
         // The colour leads to the game screen over the fluid. A drag through the middle stirs the
         // dye: 20 frames after the finger lifts, the picture differs from that of a run without the
-        // drag (same seed, same frame), and mostly around the drag's path. That control run is also
-        // the look at the game screen.
+        // drag (same seed, same frame; it runs beside the walk), and mostly around the drag's path.
+        // That control run is also the look at the game screen.
         walk.QueueTap(colour, settle: 30);
         Vector2 from = new(90, 220), to = new(270, 420);
         string without = walk.Own("without-drag.png"), with = walk.Own("with-drag.png");
-        ui = walk.Peek(42, without);
-        Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
-        var settings = ui.Get(SettingsButton);
+        var control = walk.PeekAside(42, without);
         ui = walk.Drag(from, to, steps: 20, settle: 20, screenshot: with);
+        var still = control.Result;
+        Assert.Equal(new[] { "ScreenGame" }, still.Screens);
+        var settings = still.Get(SettingsButton);
         CheckDyeStirred(DyeShot.Load(without), DyeShot.Load(with), from, to);
 
         // Settings: the panel slides in with its rows; glow is locked behind a video.

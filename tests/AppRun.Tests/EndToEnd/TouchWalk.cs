@@ -7,7 +7,7 @@ namespace AppRun.Tests;
 /// <summary>
 /// Drives the app with touches only, one step at a time: one offscreen run under <c>--drive</c> from
 /// a copy of the starting files, whose live interface each step reads before adding the next touch
-/// where the wanted control is. A look the walk does not take (<see cref="Peek"/>) runs the app again
+/// where the wanted control is. A look the walk does not take (<see cref="PeekAside"/>) runs the app again
 /// from the start with the touches so far: headless runs advance a fixed time step and the walk's ad
 /// network answers at once, so a replay reaches the same state at the same frame.
 /// </summary>
@@ -74,9 +74,15 @@ sealed class TouchWalk : IDisposable
 
     /// <summary>
     /// What <paramref name="frames"/> more frames with no touch would show, without taking them into
-    /// the walk: a control run from the start to compare the next step with (runs with the same seed repeat exactly).
+    /// the walk: a control run from the start to compare the next step with (runs with the same seed
+    /// repeat exactly), started now and running beside the walk's next steps.
     /// </summary>
-    public UiTree Peek(int frames, string? screenshot = null) => Replay(_frame + frames, screenshot);
+    public Task<UiTree> PeekAside(int frames, string? screenshot = null)
+    {
+        int to = _frame + frames, run = ++_runs;
+        string[] script = [.. _script];
+        return Task.Run(() => Replay(to, script, run, screenshot));
+    }
 
     /// <summary>Taps the centre of the element at <paramref name="pathEnd"/> in the interface as last read, then waits <paramref name="settle"/> frames and looks.</summary>
     public UiTree Tap(string pathEnd, int settle = 30, string? screenshot = null) => Tap(Ui.Get(pathEnd), settle, screenshot);
@@ -179,23 +185,23 @@ sealed class TouchWalk : IDisposable
         return _app = new DrivenApp(LastFolder, _options, _env);
     }
 
-    // A run from the start to frame <paramref name="frames"/> with the touches so far; the walk's own run goes on unchanged.
-    UiTree Replay(int frames, string? screenshot)
+    // A run from the start to frame <paramref name="frames"/> with <paramref name="touches"/>; the walk's own run goes on unchanged.
+    UiTree Replay(int frames, IReadOnlyList<string> touches, int number, string? screenshot)
     {
-        _runs++;
-        string run = Own("run" + _runs.ToString(CultureInfo.InvariantCulture));
+        string name = "run" + number.ToString(CultureInfo.InvariantCulture);
+        string run = Own(name);
         CopyFolder(_start, run);
-        string script = Own("script.txt"), dump = Own("ui.json");
-        File.WriteAllLines(script, _script);
+        string script = Own(name + ".txt"), dump = Own(name + ".json");
+        File.WriteAllLines(script, touches);
         File.Delete(dump);
         var args = new List<string> { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", run, "--script", script, "--ui-dump", dump };
         if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         args.AddRange(_options);
         var replay = AppProcess.Run(run, args, _env);
         if (replay.Code != 0) throw new Xunit.Sdk.XunitException($"the app exited {replay.Code} at frame {frames}:\n{replay.Err}");
-        Ui = UiTree.Load(dump);
+        var ui = UiTree.Load(dump);
         TryDelete(run);
-        return Ui;
+        return ui;
     }
 
     public void Dispose()
