@@ -42,6 +42,23 @@ public sealed class LWPSetup : Component
         panelManager?.HideCurrentPanel(true);
     }
 
+    /// <summary>
+    /// The desktop's wallpaper side reloaded the shared files after the app changed them: applies what
+    /// changed to the running fluid and nothing else (see <see cref="WallpaperFollower"/>); the music stays off.
+    /// </summary>
+    public void TriggerSharedFilesChanged(string str)
+    {
+        var store = DataManager.Instance;
+        store.SetMusicValue(0f, false);
+        var controller = FluidParametersController.Instance;
+        var sim = controller.fluidSim;
+        if (sim == null || controller.fluidParameters == null) return;
+        var (changed, rebuilt) = WallpaperFollower.Apply(sim, controller.fluidParameters, store.getCurrentSettingDataData, wallpaperDataController);
+        Engine.Services.Log.Info(changed.Count == 0
+            ? "Wallpaper: the shared files changed, but nothing the wallpaper shows did."
+            : $"Wallpaper: applied {string.Join(", ", changed)} ({(rebuilt ? "new render targets for the new resolution" : "render targets kept")}).");
+    }
+
     /// <summary>Accepted; the desktop has no window insets to take into account.</summary>
     public void ReceiveWindowInset(string str) { }
 
