@@ -206,6 +206,49 @@ public class ProcessTests
     }
 
     [Fact]
+    public void A_wallpaper_started_by_another_program_runs_in_its_own_session_and_outlives_that_programs_interrupt_and_hang_up()
+    {
+        using var dir = new TempDir();
+        using var wallpapers = new WallpaperProcesses(dir.Path);
+        // A stand-in for the app: a process group leader that starts the wallpaper as its child, as the app does.
+        var psi = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "bash", "-c", "dotnet \"$0\" --wallpaper --data-dir \"$1\" & wait", HeadlessRunTests.AppDll(), dir.Path })
+            psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        psi.Environment["SDL_AUDIODRIVER"] = "dummy";
+        using var app = Process.Start(psi)!;
+        try
+        {
+            WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() != null, "the wallpaper took the lock");
+            int pid = wallpapers.LockedPid()!.Value;
+            // /proc/PID/stat after the name: state, parent, process group, session, controlling terminal.
+            string[] stat = File.ReadAllText($"/proc/{pid}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal((pid.ToString(), pid.ToString(), "0"), (stat[2], stat[3], stat[4]));
+            string log = Path.Combine(dir.Path, "wallpaper.log");
+            Assert.Equal([log, log], new[] { 1, 2 }.Select(fd => new FileInfo($"/proc/{pid}/fd/{fd}").LinkTarget));
+            Assert.Equal("/dev/null", new FileInfo($"/proc/{pid}/fd/0").LinkTarget);
+
+            foreach (string signal in new[] { "-INT", "-HUP" })
+                using (var kill = Process.Start(new ProcessStartInfo("kill", [signal, "--", $"-{app.Id}"]))!) kill.WaitForExit();
+            Assert.True(app.WaitForExit(10_000), "the app stand-in did not end");
+            Thread.Sleep(500);
+            Assert.True(File.Exists($"/proc/{pid}/stat"), "the wallpaper ended with the app's process group");
+
+            // A hang-up sent to the wallpaper itself ends it in order: exit through the quit path, the lock given back.
+            using (var kill = Process.Start(new ProcessStartInfo("kill", ["-HUP", pid.ToString()]))!) kill.WaitForExit();
+            WallpaperProcesses.WaitFor(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z"),
+                "the wallpaper ended on SIGHUP", then: () => wallpapers.Log);
+            Assert.False(File.Exists(wallpapers.LockPath), "the lock was not given back");
+            Assert.Contains("Wallpaper: running in a session of its own", wallpapers.Log);
+        }
+        finally
+        {
+            HeadlessRunTests.RunApp(dir.Path, "--stop-wallpaper", "--data-dir", dir.Path);
+            try { app.Kill(true); } catch (InvalidOperationException) { }
+        }
+    }
+
+    [Fact]
     public void The_platform_call_starts_a_wallpaper_with_the_apps_data_folder_and_language()
     {
         using var dir = new TempDir();
