@@ -320,3 +320,26 @@ public class AppToWallpaperTests
         }
     }
 }
+
+/// <summary>Arguments of the autostart entry's Exec line, written the way desktop entries quote them.</summary>
+public class AutostartQuotingTests
+{
+    [Theory]
+    [InlineData("/usr/bin/fluidsim", "/usr/bin/fluidsim")]
+    [InlineData("/home/a b/data", "\"/home/a b/data\"")]
+    [InlineData("/d/$HOME", "\"/d/\\$HOME\"")]
+    [InlineData("/d/\"q\"", "\"/d/\\\"q\\\"\"")]
+    [InlineData("/d/back\\slash", "\"/d/back\\\\slash\"")]
+    [InlineData("/d/100%", "/d/100%%")]
+    [InlineData("", "\"\"")]
+    public void An_argument_is_quoted_when_it_holds_a_reserved_character(string argument, string expected) =>
+        Assert.Equal(expected, fluidsim.Platform.Autostart.Quote(argument));
+
+    [Fact]
+    public void The_entry_escapes_its_backslashes_once_more_and_refuses_a_line_break()
+    {
+        string entry = fluidsim.Platform.Autostart.Entry(["/bin/fluidsim", "--data-dir", "/d/$x"])!;
+        Assert.Contains("\nExec=/bin/fluidsim --data-dir \"/d/\\\\$x\"\n", entry);
+        Assert.Null(fluidsim.Platform.Autostart.Entry(["/bin/fluidsim", "--data-dir", "/d/a\nb"]));
+    }
+}

@@ -79,8 +79,9 @@ public class X11Tests
         WallpaperProcesses.WaitFor(() => (window = x.Tool("xdotool", "search", "--onlyvisible", "--pid", wallpaper.Id.ToString()).Trim()) != "",
             "the wallpaper window is mapped\n" + wallpapers.Output);
         window = window.Split('\n')[0];
-        string props = x.Tool("xprop", "-id", window, "_NET_WM_WINDOW_TYPE", "WM_HINTS");
+        string props = x.Tool("xprop", "-id", window, "_NET_WM_WINDOW_TYPE", "WM_HINTS", "_NET_WM_STATE");
         Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_DESKTOP", props);
+        Assert.Contains("_NET_WM_STATE(ATOM) = _NET_WM_STATE_SKIP_TASKBAR, _NET_WM_STATE_SKIP_PAGER", props);
         Assert.Contains("Client accepts input or input focus: False", props);
         string geometry = x.Tool("xwininfo", "-id", window);
         foreach (string expected in new[] { "Absolute upper-left X:  0", "Absolute upper-left Y:  0", "Width: 640", "Height: 480" })
