@@ -6,7 +6,8 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// A window that is the desktop (the wallpaper's): one borderless window over every display, laid over
-/// their bounding box, moved and resized when displays are added, removed or moved; on X11 it also
+/// their bounding box (one fluid across all of them), moved and resized when displays are added,
+/// removed or moved; on X11 it also
 /// asks the window manager to leave it out of taskbars and pagers (the desktop window type alone does
 /// not say so to every panel).
 /// </summary>
@@ -55,9 +56,10 @@ internal sealed unsafe class DesktopWindow
             $"Window: {(first ? "covering" : "the displays changed; now covering")} {box.w}x{box.h} at ({box.x}, {box.y}), {DisplayList()}"));
     }
 
-    /// <summary>The smallest rectangle that holds every display.</summary>
-    static bool DisplaysBox(out SDL_Rect box)
+    /// <summary>The smallest rectangle that holds every display (on X11 every monitor the server lists).</summary>
+    bool DisplaysBox(out SDL_Rect box)
     {
+        if (X11Monitors.Box(_window, out box, out _)) return true;
         box = default;
         int count;
         SDL_DisplayID* ids = SDL_GetDisplays(&count);
@@ -69,13 +71,7 @@ internal sealed unsafe class DesktopWindow
             {
                 SDL_Rect r;
                 if (!SDL_GetDisplayBounds(ids[i], &r) || r.w <= 0 || r.h <= 0) continue;
-                if (!any) box = r;
-                else
-                {
-                    int x0 = Math.Min(box.x, r.x), y0 = Math.Min(box.y, r.y);
-                    int x1 = Math.Max(box.x + box.w, r.x + r.w), y1 = Math.Max(box.y + box.h, r.y + r.h);
-                    box = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
-                }
+                box = any ? Union(box, r) : r;
                 any = true;
             }
         }
@@ -83,8 +79,9 @@ internal sealed unsafe class DesktopWindow
         return any;
     }
 
-    static string DisplayList()
+    string DisplayList()
     {
+        if (X11Monitors.Box(_window, out _, out string? listed)) return listed!;
         int count;
         SDL_DisplayID* ids = SDL_GetDisplays(&count);
         if (ids == null) return "no display list";
@@ -99,6 +96,71 @@ internal sealed unsafe class DesktopWindow
         }
         finally { SDL_free(ids); }
         return $"{parts.Count} display(s): {string.Join(", ", parts)}";
+    }
+
+    static SDL_Rect Union(SDL_Rect a, SDL_Rect b)
+    {
+        int x0 = Math.Min(a.x, b.x), y0 = Math.Min(a.y, b.y);
+        int x1 = Math.Max(a.x + a.w, b.x + b.w), y1 = Math.Max(a.y + a.h, b.y + b.h);
+        return new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+    }
+
+    /// <summary>
+    /// The X server's own list of monitors (RandR 1.5), asked for afresh each time: it follows outputs
+    /// switched on and off and monitors set up by hand (xrandr --setmonitor), which SDL's display list
+    /// does not always do while the program runs.
+    /// </summary>
+    static class X11Monitors
+    {
+        const string LibXrandr = "libXrandr.so.2";
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct MonitorInfo
+        {
+            public nuint name;
+            public int primary, automatic, outputCount, x, y, width, height, widthMm, heightMm;
+            public nint outputs;
+        }
+
+        [DllImport(LibXrandr)] static extern MonitorInfo* XRRGetMonitors(nint display, nuint window, int activeOnly, int* count);
+        [DllImport(LibXrandr)] static extern void XRRFreeMonitors(MonitorInfo* monitors);
+        [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(nint display);
+
+        static bool _unavailable;
+
+        public static bool Box(SDL_Window* window, out SDL_Rect box, out string? listed)
+        {
+            box = default;
+            listed = null;
+            if (_unavailable || SDL_GetCurrentVideoDriver() != "x11") return false;
+            nint display = SDL_GetPointerProperty(SDL_GetWindowProperties(window), SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0);
+            if (display == 0) return false;
+            int count;
+            MonitorInfo* monitors;
+            try { monitors = XRRGetMonitors(display, XDefaultRootWindow(display), 1, &count); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _unavailable = true;
+                Services.Log.Info($"Window: the X server's monitor list cannot be read ({e.Message}); following SDL's displays.");
+                return false;
+            }
+            if (monitors == null) return false;
+            var parts = new List<string>();
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var m = monitors[i];
+                    if (m.width <= 0 || m.height <= 0) continue;
+                    var r = new SDL_Rect { x = m.x, y = m.y, w = m.width, h = m.height };
+                    box = parts.Count == 0 ? r : Union(box, r);
+                    parts.Add(FormattableString.Invariant($"{r.w}x{r.h}+{r.x}+{r.y}"));
+                }
+            }
+            finally { XRRFreeMonitors(monitors); }
+            listed = $"{parts.Count} monitor(s): {string.Join(", ", parts)}";
+            return parts.Count > 0;
+        }
     }
 
     static bool SameRect(SDL_Rect a, SDL_Rect b) => a.x == b.x && a.y == b.y && a.w == b.w && a.h == b.h;

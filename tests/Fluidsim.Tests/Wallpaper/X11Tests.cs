@@ -23,16 +23,19 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    public VirtualDisplay(int width, int height)
+    public VirtualDisplay(int width, int height) : this("Xvfb", "-screen", "0", $"{width}x{height}x24") { }
+
+    /// <summary>An X server of the given program and arguments, on a free display number.</summary>
+    public VirtualDisplay(string server, params string[] args)
     {
         // -displayfd picks a free display number and writes it to the given descriptor (stdout).
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(server) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp" }.Concat(args)) psi.ArgumentList.Add(a);
         _server = Process.Start(psi)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
         var line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(20_000) || string.IsNullOrWhiteSpace(line.Result)) throw new InvalidOperationException("Xvfb did not start");
+        if (!line.Wait(20_000) || string.IsNullOrWhiteSpace(line.Result)) throw new InvalidOperationException($"{server} did not start");
         Name = ":" + line.Result.Trim();
     }
 
