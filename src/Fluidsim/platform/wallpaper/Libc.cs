@@ -13,7 +13,7 @@ internal static unsafe class Libc
 
     public const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400, O_DIRECTORY = 0x10000, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     public const int LOCK_EX = 2, LOCK_NB = 4;
-    public const int EINTR = 4, ENOENT = 2, EWOULDBLOCK = 11, ELOOP = 40;
+    public const int EINTR = 4, ENOENT = 2, ELOOP = 40;
     public const int SIGKILL = 9, SIGTERM = 15;
 
     [DllImport(Lib, EntryPoint = "open", SetLastError = true)]
@@ -65,9 +65,6 @@ internal static unsafe class Libc
 
     [DllImport(Lib, EntryPoint = "ftruncate", SetLastError = true)]
     public static extern int Ftruncate(int fd, long length);
-
-    [DllImport(Lib, EntryPoint = "fsync", SetLastError = true)]
-    public static extern int Fsync(int fd);
 
     [DllImport(Lib, EntryPoint = "unlink", SetLastError = true)]
     public static extern int Unlink([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
