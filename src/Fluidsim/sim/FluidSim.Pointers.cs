@@ -10,10 +10,37 @@ public sealed partial class FluidSim
     /// <summary>Optional timing brackets around the pass groups of a frame (benchmarks).</summary>
     internal IFluidProfiler? profiler;
 
+    /// <summary>Solver steps per second of game time, whatever the frame rate.</summary>
+    public const double StepsPerSecond = 60;
+
+    // Turns frame times into solver steps; under the frame-rate floor it runs at half rate with steps
+    // twice as long, so the fluid keeps its speed and fade.
+    readonly FixedStepClock _stepClock = new(StepsPerSecond);
+    int _stepMerge = 1;
+
+    /// <summary>How much the dye can still show; decides, with the pointers, whether the picture can change.</summary>
+    internal readonly DyeFade dyeFade = new();
+
+    /// <summary>
+    /// Whether the fluid's picture can no longer change by itself: the dye has faded to zero, automatic
+    /// mode is off and no pointer (touch or automatic) is down. The velocity may still churn; it moves nothing.
+    /// </summary>
+    public bool PictureSettled
+    {
+        get
+        {
+            if (autoFluid || !dyeFade.IsClear) return false;
+            for (int i = 0; i < pointers.Length; i++) if (pointers[i].down || pointers[i].moved) return false;
+            for (int i = 0; i < PointerAutoList.Count; i++) if (PointerAutoList[i].down || PointerAutoList[i].moved) return false;
+            return true;
+        }
+    }
+
     /// <summary>
     /// One frame: touches that began and ended, colour drift, the splats measured last frame (touch
-    /// pointers, then automatic ones), new splats from this frame's movement, one solver step, bloom
-    /// and display. Nothing happens before the targets exist.
+    /// pointers, then automatic ones), new splats from this frame's movement, the solver steps due at
+    /// <see cref="StepsPerSecond"/> (none, one or several), bloom and display. Nothing happens before
+    /// the targets exist. While the picture can still change the window is kept from resting.
     /// </summary>
     protected override void Update()
     {
@@ -34,11 +61,30 @@ public sealed partial class FluidSim
         if (touches) TouchesMoved();
         AutoPointersMoved();
 
+        FollowFrameBudget();
+        // Unscaled: the fluid keeps moving while the game time is paused (under a full-window ad).
+        int steps = _stepClock.Advance(Time.UnscaledDeltaTime);
         profiler?.Begin(FluidPassGroup.Step);
-        Step(dt);
+        for (int i = 0; i < steps; i++)
+        {
+            Step(dt * _stepMerge, _stepMerge);
+            dyeFade.Stepped(UseAdvectionManualFilteringShader, DENSITY_DISSIPATION);
+        }
         profiler?.End(FluidPassGroup.Step);
 
         Display();
+        if (!PictureSettled) Engine.Hosting.Rest.Hold();
+    }
+
+    // Under the window's frame-rate floor: half the steps, each twice as long (logged once).
+    void FollowFrameBudget()
+    {
+        int merge = Engine.Hosting.FrameBudget.Level > 0 ? 2 : 1;
+        if (merge == _stepMerge) return;
+        _stepMerge = merge;
+        _stepClock.StepsPerSecond = StepsPerSecond / merge;
+        Engine.Services.Log.Info(FormattableString.Invariant(
+            $"FluidSim: the solver now steps {_stepClock.StepsPerSecond:0} times a second, each step {merge}x as long, to keep the frame rate (the Quality setting is unchanged)"));
     }
 
     /// <summary>
@@ -159,6 +205,7 @@ public sealed partial class FluidSim
         var d = density!;
         Splat(d[0], d[1], p.color);
         Swap(d);
+        dyeFade.Splatted();
         p.moved = false;
     }
 

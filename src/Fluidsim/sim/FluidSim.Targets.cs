@@ -67,6 +67,7 @@ public sealed partial class FluidSim
                 return;
             }
         }
+        dyeFade.Cleared();
         if (firstFailure == null) return;
         (SIM_RESOLUTION, DYE_RESOLUTION, BLOOM_RESOLUTION) = (simRes, dyeRes, bloomRes);
         Log.Error($"FluidSim: {firstFailure}; released them and fell back to grid {simRes} ({simWidth}x{simHeight}), "
