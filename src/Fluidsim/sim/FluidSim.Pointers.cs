@@ -45,6 +45,7 @@ public sealed partial class FluidSim
     protected override void Update()
     {
         if (velocity == null) return;
+        FollowScreenSize();
         bool touches = Input.TouchCount >= 1 && canDrawFliud;
         if (touches)
         {
