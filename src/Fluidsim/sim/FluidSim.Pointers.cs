@@ -200,41 +200,53 @@ public sealed partial class FluidSim
     void ApplyPendingSplat(pointer p)
     {
         if (!p.moved) return;
-        var v = velocity!;
-        Splat(v[0], v[1], p.x, p.y, p.dx, p.dy);
-        Swap(v);
-        var d = density!;
-        Splat(d[0], d[1], p.color);
-        Swap(d);
+        Splat(velocity![0], p.x, p.y, p.dx, p.dy);
+        Splat(density![0], p.color);
         dyeFade.Splatted();
         p.moved = false;
     }
 
+    // The Gaussian is drawn over the box where it is at least this share of its peak; beyond it the
+    // addition is below what an 8-bit dye keeps (half a step) for any colour up to 10, and far below
+    // the velocity's own rounding.
+    const float SplatFootprintShare = 1e-5f;
+
+    // The box's half extent in normalized height units: exp(-d²/r) = share at d = sqrt(r ln(1/share)).
+    float _splatReach, _splatU, _splatV;
+
     /// <summary>
-    /// Adds a Gaussian of velocity (dx, −dy) centred on the pixel (x, y) of the screen to
-    /// <paramref name="target"/>, written into <paramref name="destination"/>.
+    /// Adds a Gaussian of velocity (dx, −dy) centred on the pixel (x, y) of the screen onto
+    /// <paramref name="target"/>, drawn over the Gaussian's footprint only.
     /// </summary>
-    public void Splat(RenderTexture target, RenderTexture destination, float x, float y, float dx, float dy)
+    public void Splat(RenderTexture target, float x, float y, float dx, float dy)
     {
         var m = passes!.SplatMaterial;
-        m.SetTexture("uTarget", target);
-        m.SetFloat("aspectRatio", m_screenWidth / (float)m_screenHeight);
-        m.SetVector("_point", new Vector4(x / m_screenWidth, y / m_screenHeight, 0, 0));
+        float aspect = m_screenWidth / (float)m_screenHeight;
+        float radius = m_mouseImpluseRadius / 100f;
+        m.SetFloat("aspectRatio", aspect);
+        (_splatU, _splatV) = (x / m_screenWidth, y / m_screenHeight);
+        m.SetVector("_point", new Vector4(_splatU, _splatV, 0, 0));
         m.SetVector("color", new Vector4(dx, -dy, 1, 0));
-        m.SetFloat("radius", m_mouseImpluseRadius / 100f);
-        Graphics.Blit(destination, m);
+        m.SetFloat("radius", radius);
+        _splatReach = radius > 0 ? MathF.Sqrt(radius * MathF.Log(1f / SplatFootprintShare)) : 0f;
+        DrawSplat(target, m, aspect);
     }
 
     /// <summary>
-    /// Adds a Gaussian of dye colour to <paramref name="target"/>, at the point and radius the
+    /// Adds a Gaussian of dye colour onto <paramref name="target"/>, at the point and radius the
     /// velocity splat just before left on the pass.
     /// </summary>
-    public void Splat(RenderTexture target, RenderTexture destination, Color color)
+    public void Splat(RenderTexture target, Color color)
     {
         var m = passes!.SplatMaterial;
-        m.SetTexture("uTarget", target);
         m.SetColor("color", color);
-        Graphics.Blit(destination, m);
+        DrawSplat(target, m, m_screenWidth / (float)m_screenHeight);
+    }
+
+    void DrawSplat(RenderTexture target, Material m, float aspect)
+    {
+        float ru = _splatReach / aspect, rv = _splatReach;
+        Graphics.BlitBox(target, m, _splatU - ru, _splatV - rv, _splatU + ru, _splatV + rv, BlendMode.Additive);
     }
 }
 
