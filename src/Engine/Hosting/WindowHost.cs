@@ -42,6 +42,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         WindowVisibility.Reset();
+        string? threads = RasteriserThreads.Choose();
         // Created hidden, so that coverage is watched before the window first maps (the X server
         // reports visibility only when it changes).
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
@@ -52,6 +53,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
+        if (threads != null && GraphicsDevice.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase))
+            Services.Log.Info($"Window: software rasteriser ({GraphicsDevice.Renderer}) on {threads} threads ({RasteriserThreads.Variable} sets it)");
         GraphicsDevice.ScreenFramebuffer = 0;
         Audio.SoundSystem.Init();
         UpdateScreenMetrics();
