@@ -33,7 +33,9 @@ public class DyeSizeTests(GlHost gl)
         Assert.Equal((1600, 80), (sim.dyeWidth, sim.dyeHeight));
         Assert.Equal((1600, 80), (sim.renderTexture!.Width, sim.renderTexture.Height));
         SimFixture.Drag(h, new Vector2(200, 40), new Vector2(1400, 40), 6);
-        Assert.True(new SimFixture.Field(sim.renderTexture).Colour() > 0);
+        // Drawn on the screen, not only into the dye.
+        var screen = Graphics.ReadScreen();
+        Assert.Contains(screen.Where((_, i) => i % 4 != 3), b => b > 0);
     });
 
     [Fact]
