@@ -10,7 +10,7 @@ public sealed class FrameRateFloor
 {
     /// <summary>Seconds of frames judged together.</summary>
     public const double WatchSeconds = 1.0;
-    public const int MostLevels = 1;
+    public const int MostLevels = 2;
 
     readonly Func<double> _now;
     double _windowStart = double.NaN;
@@ -50,6 +50,6 @@ public sealed class FrameRateFloor
 /// <summary>The window's step-down level for the app to read: 0 while frames keep their period.</summary>
 public static class FrameBudget
 {
-    /// <summary>0 for the full work; 1 and up: do less (e.g. fewer simulation steps a second).</summary>
-    public static int Level { get; internal set; }
+    /// <summary>0 for the full work; 1 and up: do less (e.g. fewer simulation steps a second). Set by the window host.</summary>
+    public static int Level { get; set; }
 }

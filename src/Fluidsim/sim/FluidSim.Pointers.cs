@@ -77,10 +77,20 @@ public sealed partial class FluidSim
         if (!PictureSettled) Engine.Hosting.Rest.Hold();
     }
 
-    // Under the window's frame-rate floor: half the steps, each twice as long (logged once).
+    // Under the window's frame-rate floor: first half the steps, each twice as long; then the dye one
+    // step coarser (half its resolution, rebuilt once with the fluid carried over). Each logged once.
     void FollowFrameBudget()
     {
-        int merge = Engine.Hosting.FrameBudget.Level > 0 ? 2 : 1;
+        int level = Engine.Hosting.FrameBudget.Level;
+        int dyeSteps = level >= 2 ? 1 : 0;
+        if (dyeSteps != dyeStepsDown)
+        {
+            dyeStepsDown = dyeSteps;
+            RebuildKeepingFluid();
+            Engine.Services.Log.Info(FormattableString.Invariant(
+                $"FluidSim: the dye is now {dyeWidth}x{dyeHeight}{(dyeSteps > 0 ? ", one step coarser, to keep the frame rate" : "")} (the Quality setting is unchanged)"));
+        }
+        int merge = level >= 1 ? 2 : 1;
         if (merge == _stepMerge) return;
         _stepMerge = merge;
         _stepClock.StepsPerSecond = StepsPerSecond / merge;

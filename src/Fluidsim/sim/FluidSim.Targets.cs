@@ -34,14 +34,19 @@ public sealed partial class FluidSim
         return shortSide > 0 && quality > shortSide ? shortSide : quality;
     }
 
+    /// <summary>Halvings of the dye's resolution the frame-rate floor asked for (0 normally); the Quality setting is untouched.</summary>
+    internal int dyeStepsDown;
+
     /// <summary>
     /// The dye target's size for a Quality on a screen: <see cref="ShownDyeResolution"/> along the
-    /// shorter side, the longer side by the aspect, and that longer side shrunk to the texture size
-    /// limit when the screen is so elongated that it would not fit.
+    /// shorter side (halved <paramref name="stepsDown"/> times), the longer side by the aspect, and that
+    /// longer side shrunk to the texture size limit when the screen is so elongated that it would not fit.
     /// </summary>
-    public static (int Width, int Height) DyeTargetSize(int quality, int screenWidth, int screenHeight, int maxTextureSize)
+    public static (int Width, int Height) DyeTargetSize(int quality, int screenWidth, int screenHeight, int maxTextureSize, int stepsDown = 0)
     {
-        var size = ResolutionOn(ShownDyeResolution(quality, screenWidth, screenHeight), screenWidth, screenHeight);
+        int resolution = ShownDyeResolution(quality, screenWidth, screenHeight);
+        if (stepsDown > 0) resolution = Math.Max(1, resolution >> stepsDown);
+        var size = ResolutionOn(resolution, screenWidth, screenHeight);
         int w = (int)size.X, h = (int)size.Y;
         if (maxTextureSize > 0) { w = Math.Min(w, maxTextureSize); h = Math.Min(h, maxTextureSize); }
         return (w, h);
@@ -109,7 +114,7 @@ public sealed partial class FluidSim
         DrainGlErrors();
         var sim = getResolution(simRes);
         simWidth = (int)sim.X; simHeight = (int)sim.Y;
-        (dyeWidth, dyeHeight) = DyeTargetSize(dyeRes, m_screenWidth, m_screenHeight, GraphicsLimits.MaxTextureSize);
+        (dyeWidth, dyeHeight) = DyeTargetSize(dyeRes, m_screenWidth, m_screenHeight, GraphicsLimits.MaxTextureSize, dyeStepsDown);
 
         // Sizes beyond the GPU's limit are left to the driver, which refuses them like memory it lacks.
         if ((failure = NotPositive("dye", dyeRes)) != null) return TargetGroup.Dye;

@@ -175,10 +175,7 @@ public sealed partial class FluidSim : Singleton<FluidSim>
         _resizedAt = Time.RealtimeAsDouble;
     }
 
-    /// <summary>
-    /// After a resize has settled: one rebuild of the targets for the new screen, the fluid carried over
-    /// (resampled) and the touch radius kept. Until then the window does not rest.
-    /// </summary>
+    /// <summary>After a resize has settled: one rebuild of the targets for the new screen. Until then the window does not rest.</summary>
     void FollowScreenSize()
     {
         if (double.IsNaN(_resizedAt)) return;
@@ -190,14 +187,19 @@ public sealed partial class FluidSim : Singleton<FluidSim>
         _resizedAt = double.NaN;
         int w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0 || (w == m_screenWidth && h == m_screenHeight)) return;
+        m_screenWidth = w;
+        m_screenHeight = h;
+        RebuildKeepingFluid();
+    }
 
+    /// <summary>One rebuild of the targets (for a new screen size or dye step) with the fluid resampled into them and the touch radius kept.</summary>
+    void RebuildKeepingFluid()
+    {
         var oldDye = density;
         var oldVelocity = velocity;
         bool dyeShowing = !dyeFade.IsClear;
         var radius = (radiusMin, radiusMax, m_mouseImpluseRadius, m_scale);
         (density, velocity) = (null, null);   // kept out of the release, to be carried over
-        m_screenWidth = w;
-        m_screenHeight = h;
         ResetParameter();
         (radiusMin, radiusMax, m_mouseImpluseRadius, m_scale) = radius;
         // (When even the fallback failed, the rebuild logged it and the fluid is not drawn.)

@@ -59,7 +59,7 @@ public class FrameRateFloorTests
     }
 
     [Fact]
-    public void A_second_of_overruns_steps_down_once()
+    public void Each_second_of_overruns_steps_down_one_level_down_to_the_last()
     {
         var clock = new FakeClock();
         var floor = new FrameRateFloor(clock.Read);
@@ -67,6 +67,11 @@ public class FrameRateFloorTests
         Assert.Equal(0, floor.Level);
         Assert.True(RunFor(floor, clock, 0.6, 0.025));
         Assert.Equal(1, floor.Level);
+        for (int level = 2; level <= FrameRateFloor.MostLevels; level++)
+        {
+            Assert.True(RunFor(floor, clock, 1.05, 0.025));
+            Assert.Equal(level, floor.Level);
+        }
         // Already at the lowest level: no further step, whatever comes.
         Assert.False(RunFor(floor, clock, 5, 0.05));
         Assert.Equal(FrameRateFloor.MostLevels, floor.Level);

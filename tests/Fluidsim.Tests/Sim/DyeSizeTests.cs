@@ -21,6 +21,13 @@ public class DyeSizeRuleTests
     public void Quality_is_a_ceiling_the_short_side_the_cap_and_the_long_side_fits_the_limit(
         int quality, int sw, int sh, int limit, int w, int h)
         => Assert.Equal((w, h), FluidSim.DyeTargetSize(quality, sw, sh, limit));
+
+    [Theory]
+    [InlineData(1024, 540, 960, 1, 270, 480)]   // the frame-rate floor's step: half of what the window allowed
+    [InlineData(256, 540, 960, 1, 128, 228)]
+    [InlineData(1, 540, 960, 1, 1, 2)]
+    public void A_step_down_halves_the_shown_resolution(int quality, int sw, int sh, int steps, int w, int h)
+        => Assert.Equal((w, h), FluidSim.DyeTargetSize(quality, sw, sh, 16384, steps));
 }
 
 [Collection("GL")]
@@ -71,5 +78,31 @@ public class DyeSizeTests(GlHost gl)
         // The dye was carried over, resampled: still there after the rebuild.
         Assert.InRange(MeanColour(new SimFixture.Field(sim.density![0])), 0.8f * before, 1.2f * before);
         Assert.False(sim.PictureSettled);
+    });
+
+    [Fact]
+    public void The_frame_rate_floor_takes_the_dye_one_step_down_and_back_without_touching_the_setting() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 64, 64, s => { s.DYE_RESOLUTION = 64; s.SIM_RESOLUTION = 32; });
+        var lines = new List<string>();
+        void Capture(Engine.Services.LogLevel level, string line) => lines.Add(line);
+        Engine.Services.Log.Written += Capture;
+        try
+        {
+            Engine.Hosting.FrameBudget.Level = 2;
+            h.RunFrames(3);
+            Assert.Equal((32, 32), (sim.dyeWidth, sim.dyeHeight));
+            Assert.Equal(64, sim.DYE_RESOLUTION);
+            Assert.Single(lines, l => l.Contains("one step coarser"));
+            Assert.Single(lines, l => l.Contains("30 times a second"));
+            Engine.Hosting.FrameBudget.Level = 0;
+            h.RunFrames(1);
+            Assert.Equal((64, 64), (sim.dyeWidth, sim.dyeHeight));
+        }
+        finally
+        {
+            Engine.Services.Log.Written -= Capture;
+            Engine.Hosting.FrameBudget.Level = 0;
+        }
     });
 }
