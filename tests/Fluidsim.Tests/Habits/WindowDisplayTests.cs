@@ -87,15 +87,18 @@ public class WindowDisplayTests
         // The start burst fades; then nothing can change the picture.
         WallpaperProcesses.WaitFor(() => desk.Output.Contains("Window: at rest after frame"), "the window came to rest", 90, () => desk.Output);
         double resting = Busy(2);
-        desk.Do("mousemove", "--window", window, "150", "600", "mousedown", "1",
-            "mousemove", "--window", window, "200", "560", "mousemove", "--window", window, "260", "520",
-            "mousemove", "--window", window, "320", "480", "mouseup", "1");
+        // A drag over the fluid, a few frames long even on a busy machine.
+        desk.Do("mousemove", "--window", window, "150", "600", "mousedown", "1", "sleep", "0.2",
+            "mousemove", "--window", window, "200", "560", "sleep", "0.2", "mousemove", "--window", window, "260", "520", "sleep", "0.2",
+            "mousemove", "--window", window, "320", "480", "sleep", "0.2", "mouseup", "1");
         // The dye of the drag fades over the next seconds, and the window draws it all that time.
-        double woken = Busy(2);
+        Thread.Sleep(2000);
         desk.Terminate(app);
 
-        string figures = $"processor seconds in 2 s: at rest {resting:0.00}, after a drag {woken:0.00}";
+        int Frame(string pattern) => int.Parse(System.Text.RegularExpressions.Regex.Match(desk.Output, pattern).Groups[1].Value);
+        int restedAt = Frame(@"at rest after frame (\d+)"), drawn = Frame(@"Window: (\d+) frames drawn");
+        string figures = $"processor seconds at rest {resting:0.00} in 2 s; at rest after frame {restedAt}, {drawn} frames drawn in all";
         Assert.True(resting < 0.1, figures);
-        Assert.True(woken > 0.15, figures);
+        Assert.True(drawn > restedAt + 5, figures);
     }
 }
