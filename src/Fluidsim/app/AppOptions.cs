@@ -109,7 +109,7 @@ public sealed class AppOptions
                 Help = "offscreen benchmark (600 frames at 1080x1920 unless given); prints one key=value line per figure",
                 Options = [CommandOption.Choice("--preset", "the solver settings the bench times", FluidBench.Presets, v => BenchPreset = v)],
                 Defaults = FluidBench.Defaults,
-                Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
+                Run = () => FluidBench.Run(_host, BenchPreset, Console.Out, MainScene.BuildSimulation),
             },
             new CommandVerb
             {

@@ -150,8 +150,7 @@ public sealed partial class FluidSim
     // The resolutions of the parameter profile the app ships with: the floor of a fall-back.
     (int Sim, int Dye, int Bloom) ShippedResolutions()
     {
-        var shipped = FluidParametersController.IsAwake ? FluidParametersController.Instance.fluidParameters : null;
-        shipped ??= new FluidParameters();
+        var shipped = fluidParameters ?? new FluidParameters();
         return (shipped.simResolution, shipped.dyeResolution, shipped.bloomResolution);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Engine.Scene;
 
 namespace fluidsim.Simulation;
 
@@ -74,6 +75,8 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     public pointer[] pointers;
     /// <summary>The automatic pointers, grown on demand.</summary>
     public List<pointer> PointerAutoList = new();
+    /// <summary>The parameter profile the app ships with: its resolutions are the floor of a fall-back when targets cannot be allocated.</summary>
+    public FluidParameters? fluidParameters;
 
     // ---- render targets (created by ResetParameter) ----
     internal RenderTexture? renderTexture;
