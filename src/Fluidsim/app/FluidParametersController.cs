@@ -22,6 +22,9 @@ public class FluidParametersController : Singleton<FluidParametersController>
 
     FluidSim Sim => fluidSim ?? throw new InvalidOperationException("FluidParametersController has no fluidSim set in the scene.");
 
+    /// <summary>Both references are set: there is a profile to apply and a simulation to apply it to.</summary>
+    public bool CanApply => fluidSim != null && fluidParameters != null;
+
     // Both references come from the scene; without them there is nothing to apply.
     bool Ready(out FluidSim sim, out FluidParameters profile)
     {
@@ -31,8 +34,6 @@ public class FluidParametersController : Singleton<FluidParametersController>
         Log.Error($"FluidParametersController: {(sim == null ? "fluidSim" : "fluidParameters")} is not set in the scene; nothing applied.");
         return false;
     }
-
-    protected override void Start() => ApplyParameters();
 
     /// <summary>The profile into the simulation, then new targets (which also set the impulse radius to its reset value).</summary>
     public void ApplyParameters()

@@ -22,14 +22,22 @@ public sealed class FluidSession : Component, ISimulationSession
     /// <summary>The session of the simulation, when it is this app's.</summary>
     public static FluidSession? Of(FluidSim? sim) => sim?.session as FluidSession;
 
+    /// <summary>Whether the game has started.</summary>
+    public bool HasStarted { get; private set; }
+
     /// <summary>
-    /// New targets, touches on, then the app start (ads, analytics, loading screen, the music silent)
-    /// or the wallpaper start (no screen, no banner); then the saved settings or the parameter profile,
-    /// the settings rows, and the start burst or the automatic driver.
+    /// The game manager will start the game at the end of this frame: until then applying the settings
+    /// (and building the targets for them) would only be done again by the start.
+    /// </summary>
+    public bool StartIsComing => !HasStarted && GameManager.IsAwake && GameManager.Instance.CurrentStateGame != StateGameEnum.Menu;
+
+    /// <summary>
+    /// Touches on, then the app start (ads, analytics, loading screen, the music silent) or the
+    /// wallpaper start (no screen, no banner); then the saved settings or the parameter profile with
+    /// the targets built for them (once), the settings rows, and the start burst or the automatic driver.
     /// </summary>
     public void StartGame(FluidSim sim)
     {
-        sim.ResetParameter();
         sim.canDrawFliud = true;
 
         if (LWPSetup != null && LWPSetup.isFirstStart)
@@ -51,33 +59,41 @@ public sealed class FluidSession : Component, ISimulationSession
             }
         }
 
-        ApplySettings();
+        // Screens shown by the start (whose creation asks for the start settings) find it not started
+        // yet: the settings are applied here, once.
+        HasStarted = true;
+        ApplySettings(sim);
         ScreenGame.Instance?.InitParameters();
         sim.StartFluidsAnimation();
     }
 
-    /// <summary>Back to the saved settings (or the profile's), with the automatic fluid stopped.</summary>
+    /// <summary>
+    /// Back to the saved settings (or the profile's), with the automatic fluid stopped and the fluid
+    /// cleared (one rebuild of the targets). While the game's start is still coming it does this itself.
+    /// </summary>
     public void SetStartParameter(FluidSim sim)
     {
-        sim.ResetAutoFluidStart();
-        ApplySettings();
+        if (StartIsComing) return;
+        sim.StopAutoFluid();
         sim.StopAuto();
         sim.StopSwipeRoutine();
-        ApplySettings();
+        ApplySettings(sim);
     }
 
-    /// <summary>Back to the parameter profile: the saved settings no longer count, music and sounds off, the automatic fluid stopped.</summary>
+    /// <summary>
+    /// Back to the parameter profile (one rebuild of the targets): the saved settings no longer count,
+    /// music and sounds off and saved, the automatic fluid stopped.
+    /// </summary>
     public void ResetDefault(FluidSim sim)
     {
-        sim.ResetAutoFluidStart();
-        var store = DataManager.Instance;
-        store.SetClearSetting(true);
-        FluidParametersController.Instance.ApplyParameters();
-        store.SetMusicValue(0f, true);
-        store.SetSoundValue(0f, true);
+        sim.StopAutoFluid();
         sim.StopAuto();
         sim.StopSwipeRoutine();
-        FluidParametersController.Instance.ApplyParameters();
+        var store = DataManager.Instance;
+        store.SetClearSetting(true);
+        ApplySettings(sim);
+        store.SetMusicValue(0f, true);
+        store.SetSoundValue(0f, true);
     }
 
     /// <summary>Every saved setting of the simulation into the profile, and the profile into the file at once.</summary>
@@ -88,11 +104,27 @@ public sealed class FluidSession : Component, ISimulationSession
         store.Save();
     }
 
-    /// <summary>The saved settings when there are any, otherwise the parameter profile.</summary>
-    public static void ApplySettings()
+    /// <summary>
+    /// For the wallpaper switch: the settings applied again, unless the game's start is still coming
+    /// (it applies them, and building the targets twice would gain nothing).
+    /// </summary>
+    public static void ApplySettingsUnlessStarting()
+    {
+        var session = World.FindFirst<FluidSession>();
+        if (session != null && session.StartIsComing) return;
+        var controller = FluidParametersController.Instance;
+        if (controller.fluidSim != null) ApplySettings(controller.fluidSim);
+    }
+
+    /// <summary>
+    /// The saved settings when there are any, otherwise the parameter profile; either builds the
+    /// targets for them. Without a parameter profile to apply, the targets are built as they are.
+    /// </summary>
+    public static void ApplySettings(FluidSim sim)
     {
         var controller = FluidParametersController.Instance;
-        if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
+        if (!controller.CanApply) sim.ResetParameter();
+        else if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
         else controller.ApplyParameters();
     }
 }

@@ -54,16 +54,16 @@ public abstract class ResolutionSettingSlider : DescribedSettingSlider
     }
 
     /// <summary>
-    /// New targets, the settings saved, the profile and the saved settings applied again, new targets
-    /// once more. Applying them again puts the settings that are not saved (motion persistence, the
-    /// swirls switch) back to the profile's, so the rows are refreshed to show what now holds.
+    /// The settings saved with the impulse radius a rebuild sets, then the profile and the saved
+    /// settings applied again, which builds the targets for the new resolution (once). Applying them
+    /// again puts the settings that are not saved (motion persistence, the swirls switch) back to the
+    /// profile's, so the rows are refreshed to show what now holds.
     /// </summary>
     public static void Rebuild(FluidSim sim)
     {
-        sim.ResetParameter();
+        sim.ResetImpulse();
         sim.SaveParametr();
-        FluidParametersController.Instance.ApplyParametersSave();
-        sim.ResetParameter();
+        FluidSession.ApplySettings(sim);
         ScreenGame.Instance?.InitParameters();
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class FluidSim : IGame
     }
 
     /// <summary>The automatic pointers released, the burst and the driver's loop stopped, the fluid cleared.</summary>
-    public void StopEverythingAutomatic()
+    void StopEverythingAutomatic()
     {
         ResetAutoFluidStart();
         StopAuto();
