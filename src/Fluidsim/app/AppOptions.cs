@@ -51,6 +51,10 @@ public sealed class AppOptions
         Name = "fluidsim",
         LogFileName = "fluidsim.log",
         WindowTitle = "Fluidsim",
+        DataFolderName = "fluidsim",
+        DataFolderVariable = "FLUIDSIM_DATA_DIR",
+        DevBuildVariable = "FLUIDSIM_DEV",
+        DefaultSize = (540, 960),
         Scenes =
         [
             new SceneDefinition(0, GateScene.Name, GateScene.Build),

@@ -58,4 +58,14 @@ public class FolderDirectionTests
         var paid = KnownDebts.Where(d => !edges.Any(e => e.FromType == d.Type && e.To == d.To)).ToList();
         Assert.True(paid.Count == 0, "listed as known but no longer there (take them off the list): " + string.Join(", ", paid));
     }
+
+    [Fact]
+    public void The_engine_references_no_app_code_and_carries_no_app_name()
+    {
+        var engine = typeof(Engine.Scene.World).Assembly;
+        Assert.DoesNotContain(engine.GetReferencedAssemblies(), a => a.Name == App.GetName().Name);
+        var named = FolderReferences.StringLiterals(engine)
+            .Where(s => s.Contains("fluidsim", StringComparison.OrdinalIgnoreCase)).Distinct().ToList();
+        Assert.True(named.Count == 0, "app names in the engine: " + string.Join(" | ", named));
+    }
 }
