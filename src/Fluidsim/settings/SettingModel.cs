@@ -35,9 +35,6 @@ public abstract class Setting
     /// <summary>Decimals of the value shown beside the row's title (0 to 3).</summary>
     public int Decimals { get; protected set; } = 2;
 
-    public bool IsSaved => SavedKey != null;
-    public bool HasRow => TextKey != null;
-
     /// <summary>The profile's value into the simulation.</summary>
     public abstract void ApplyProfile(FluidSim sim, FluidParameters profile);
     /// <summary>The saved value into the simulation.</summary>
