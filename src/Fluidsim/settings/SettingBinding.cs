@@ -66,7 +66,11 @@ public abstract class DescribedSettingSlider : SettingSlider
     public override int DisplayDecimals => Setting.Decimals;
 }
 
-/// <summary>A switch binding that does what its entry in <see cref="SettingModel"/> describes, then saves.</summary>
+/// <summary>
+/// A switch binding that does what its entry in <see cref="SettingModel"/> describes, then saves. A
+/// switch that governs other rows shows them while it is on, both when it changes and each time the
+/// rows are refreshed (which reads it).
+/// </summary>
 public abstract class DescribedSettingToggle : SettingToggle
 {
     Setting? _setting;
@@ -77,10 +81,23 @@ public abstract class DescribedSettingToggle : SettingToggle
     public override void ChangeValue(bool isOn)
     {
         Setting.SetOn(Sim, isOn);
+        Changed(Sim, isOn);
+        ShowGoverned(isOn);
         SaveSettings();
     }
 
-    public override bool GetValue() => Setting.IsOn(Sim);
+    public override bool GetValue()
+    {
+        bool on = Setting.IsOn(Sim);
+        ShowGoverned(on);
+        return on;
+    }
+
+    /// <summary>What a change does beyond storing the value (before the rows it governs follow).</summary>
+    protected virtual void Changed(FluidSim sim, bool isOn) { }
+
+    /// <summary>Shows (<paramref name="on"/>) or hides the rows this switch governs.</summary>
+    protected virtual void ShowGoverned(bool on) { }
     public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(Setting.Unlock);
     public override void OpenAds() => SettingUnlock.OpenAds(Setting.Unlock);
 }

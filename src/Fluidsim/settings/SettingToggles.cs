@@ -15,22 +15,7 @@ public class SettingToggleThresholdValue : DescribedSettingToggle;
 /// <summary>Bloom on or off; the bloom intensity and threshold rows are shown only while it is on (reward-locked).</summary>
 public class SettingToggleLensFlare : DescribedSettingToggle
 {
-    public override void ChangeValue(bool isOn)
-    {
-        Setting.SetOn(Sim, isOn);
-        ShowBloomRows(isOn);
-        SaveSettings();
-    }
-
-    /// <summary>Also shows or hides the bloom rows for the current state, so they follow each refresh of the rows.</summary>
-    public override bool GetValue()
-    {
-        bool on = base.GetValue();
-        ShowBloomRows(on);
-        return on;
-    }
-
-    static void ShowBloomRows(bool on)
+    protected override void ShowGoverned(bool on)
     {
         var screen = ScreenGame.Instance;
         if (screen == null) return;
@@ -45,28 +30,17 @@ public class SettingToggleLensFlare : DescribedSettingToggle
 /// </summary>
 public class SettingToggleAutoFluid : DescribedSettingToggle
 {
-    public override void ChangeValue(bool isOn)
+    protected override void Changed(FluidSim sim, bool isOn)
     {
-        var sim = Sim;
-        Setting.SetOn(sim, isOn);
         if (isOn) AutoFluidSwitch.StartSwipe(sim);
         else
         {
             sim.StopAuto();
             AutoFluidSwitch.StopSwipe(sim);
         }
-        ShowCountRow(isOn);
-        SaveSettings();
     }
 
-    public override bool GetValue()
-    {
-        bool on = base.GetValue();
-        ShowCountRow(on);
-        return on;
-    }
-
-    static void ShowCountRow(bool on) => ScreenGame.Instance?.ActivateSetting<SettingSliderCountAutoFluid>(on);
+    protected override void ShowGoverned(bool on) => ScreenGame.Instance?.ActivateSetting<SettingSliderCountAutoFluid>(on);
 }
 
 /// <summary>Music on (volume 1) or off (0), written to the profile file at once (reward-locked).</summary>
