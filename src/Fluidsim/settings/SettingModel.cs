@@ -66,6 +66,10 @@ public sealed class Setting<T> : Setting where T : struct
     Func<FluidSim, float>? _display;
     Func<int, (double, double)>? _savedRange;
 
+    /// <param name="value">the simulation's member the setting reaches</param>
+    public Setting(FluidSimValue<T> value) : this(value.Get, value.Set) { }
+
+    /// <summary>A setting that reaches something else than the simulation through <paramref name="get"/> and <paramref name="set"/>.</summary>
     public Setting(Func<FluidSim, T> get, Action<FluidSim, T> set)
     {
         _get = get;
@@ -287,79 +291,79 @@ public static class SettingModel
         [DensityDiffusionUnlock, PresureDiffusionUnlock, SunraysUnlock, ColorFullUnlock, VorcityUnlock, LensFraleUnlock, AutoUnlock, DeltaUnlock, MusicUnlock];
 
     // ---- the saved settings, in the profile file's key order ----
-    public static readonly Setting<float> Brightness = new Setting<float>(s => s.V, (s, v) => s.V = v)
+    public static readonly Setting<float> Brightness = new Setting<float>(FluidSimValues.V)
         .Profile(nameof(FluidParameters.Brightness)).Saved(nameof(SettingData.Brightness))
         .Slider(TextKeys.SettingBrightness, typeof(SettingSliderBrightness), Unit, v => v, x => x);
-    public static readonly Setting<float> Saturation = new Setting<float>(s => s.S, (s, v) => s.S = v)
+    public static readonly Setting<float> Saturation = new Setting<float>(FluidSimValues.S)
         .Profile(nameof(FluidParameters.Saturation)).Saved(nameof(SettingData.Saturation))
         .Slider(TextKeys.SettingSaturation, typeof(SettingSliderSaturation), Unit, v => v, x => x);
-    public static readonly Setting<bool> Colorful = new Setting<bool>(s => s.COLORFUL, (s, v) => s.COLORFUL = v)
+    public static readonly Setting<bool> Colorful = new Setting<bool>(FluidSimValues.COLORFUL)
         .Profile(nameof(FluidParameters.colorful)).Saved(nameof(SettingData.colorful))
         .Switch(TextKeys.SettingColorful, typeof(SettingToggleColorFull), ColorFullUnlock);
-    public static readonly Setting<int> SimResolution = new Setting<int>(s => s.SIM_RESOLUTION, (s, v) => s.SIM_RESOLUTION = v)
+    public static readonly Setting<int> SimResolution = new Setting<int>(FluidSimValues.SIM_RESOLUTION)
         .Profile(nameof(FluidParameters.simResolution)).Saved(nameof(SettingData.simResolution))
         .Slider(TextKeys.SettingSimResolution, typeof(SettingSliderSimRes), Steps, v => ResolutionOf(v, SimResolutionBase),
             x => StepsOf(x, SimResolutionBase), display: s => s.SIM_RESOLUTION, decimals: 0)
         .SavedWithin(largest => (SimResolutionBase, Math.Max(SimResolutionBase, largest)));
-    public static readonly Setting<int> DyeResolution = new Setting<int>(s => s.DYE_RESOLUTION, (s, v) => s.DYE_RESOLUTION = v)
+    public static readonly Setting<int> DyeResolution = new Setting<int>(FluidSimValues.DYE_RESOLUTION)
         .Profile(nameof(FluidParameters.dyeResolution)).Saved(nameof(SettingData.dyeResolution))
         .Slider(TextKeys.SettingQuality, typeof(SettingSliderQuality), Steps, v => ResolutionOf(v, DyeResolutionBase),
             x => StepsOf(x, DyeResolutionBase), display: s => s.DYE_RESOLUTION, decimals: 0)
         .SavedWithin(largest => (DyeResolutionBase, Math.Max(DyeResolutionBase, largest)));
-    public static readonly Setting<float> DensityDissipation = new Setting<float>(s => s.DENSITY_DISSIPATION, (s, v) => s.DENSITY_DISSIPATION = v)
+    public static readonly Setting<float> DensityDissipation = new Setting<float>(FluidSimValues.DENSITY_DISSIPATION)
         .Profile(nameof(FluidParameters.densityDissipation)).Saved(nameof(SettingData.densityDissipation))
         .Slider(TextKeys.SettingDensityDiffusion, typeof(SettingSliderDensityDiffusion), Unit, DissipationOf, DissipationSlider,
             DensityDiffusionUnlock, display: s => s.DENSITY_DISSIPATION);
     /// <summary>The touch impulse radius as a fraction of the radius range; saved as that fraction and restored after the rebuild (which resets it).</summary>
-    public static readonly Setting<float> Radius = new Setting<float>(s => s.Radius, (s, v) => s.Radius = v)
+    public static readonly Setting<float> Radius = new Setting<float>(FluidSimValues.Radius)
         .Saved(nameof(SettingData.radius), afterRebuild: true)
         .Slider(TextKeys.SettingRadius, typeof(SettingSliderRadius), new SliderRange(0f, RadiusAfterReset), v => v, x => x,
             display: s => s.mMouseImpluseRadius, decimals: 3);
-    public static readonly Setting<float> SplatRadius = new Setting<float>(s => s.SPLAT_RADIUS, (s, v) => s.SPLAT_RADIUS = v)
+    public static readonly Setting<float> SplatRadius = new Setting<float>(FluidSimValues.SPLAT_RADIUS)
         .Profile(nameof(FluidParameters.splatRadius)).Saved(nameof(SettingData.splatRadius));
-    public static readonly Setting<int> Curl = new Setting<int>(s => s.CURL, (s, v) => s.CURL = v)
+    public static readonly Setting<int> Curl = new Setting<int>(FluidSimValues.CURL)
         .Profile(nameof(FluidParameters.curl)).Saved(nameof(SettingData.curl))
         .Slider(TextKeys.SettingVorticity, typeof(SettingSliderVorcity), Unit, CurlOf, x => x / 50f, VorcityUnlock,
             display: s => s.CURL, decimals: 0);
-    public static readonly Setting<float> PressureDissipation = new Setting<float>(s => s.PRESSURE_DISSIPATION, (s, v) => s.PRESSURE_DISSIPATION = v)
+    public static readonly Setting<float> PressureDissipation = new Setting<float>(FluidSimValues.PRESSURE_DISSIPATION)
         .Profile(nameof(FluidParameters.pressureDissipation)).Saved(nameof(SettingData.pressureDissipation))
         .Slider(TextKeys.SettingPressureDiffusion, typeof(SettingSliderPresureDiffusion), Unit, v => v, x => x, PresureDiffusionUnlock);
-    public static readonly Setting<bool> AutoFluid = new Setting<bool>(s => s.autoFluid, (s, v) => s.autoFluid = v)
+    public static readonly Setting<bool> AutoFluid = new Setting<bool>(FluidSimValues.autoFluid)
         .Profile(nameof(FluidParameters.autoPlay)).Saved(nameof(SettingData.autoPlay))
         .Switch(TextKeys.SettingAutoFluid, typeof(SettingToggleAutoFluid), AutoUnlock);
-    public static readonly Setting<int> CountAutoFluid = new Setting<int>(s => s.amountFluid, (s, v) => s.amountFluid = v)
+    public static readonly Setting<int> CountAutoFluid = new Setting<int>(FluidSimValues.amountFluid)
         .Profile(nameof(FluidParameters.countAutoPlay)).Saved(nameof(SettingData.countAutoPlay))
         .Slider(TextKeys.SettingCountAutoFluid, typeof(SettingSliderCountAutoFluid), new SliderRange(1f, 20f, WholeNumbers: true),
             CountOf, x => x, decimals: 0);
-    public static readonly Setting<bool> Bloom = new Setting<bool>(s => s.BLOOM, (s, v) => s.BLOOM = v)
+    public static readonly Setting<bool> Bloom = new Setting<bool>(FluidSimValues.BLOOM)
         .Profile(nameof(FluidParameters.bloom)).Saved(nameof(SettingData.bloom))
         .Switch(TextKeys.SettingGlow, typeof(SettingToggleLensFlare), LensFraleUnlock);
-    public static readonly Setting<float> BloomIntensity = new Setting<float>(s => s.BLOOM_INTENSITY, (s, v) => s.BLOOM_INTENSITY = v)
+    public static readonly Setting<float> BloomIntensity = new Setting<float>(FluidSimValues.BLOOM_INTENSITY)
         .Profile(nameof(FluidParameters.bloomIntensity)).Saved(nameof(SettingData.bloomIntensity))
         .Slider(TextKeys.SettingIntensity, typeof(SettingSliderIntensity), Unit, BloomIntensityOf, BloomIntensitySlider,
             display: s => s.BLOOM_INTENSITY);
-    public static readonly Setting<float> BloomThreshold = new Setting<float>(s => s.BLOOM_THRESHOLD, (s, v) => s.BLOOM_THRESHOLD = v)
+    public static readonly Setting<float> BloomThreshold = new Setting<float>(FluidSimValues.BLOOM_THRESHOLD)
         .Profile(nameof(FluidParameters.bloomThreshold)).Saved(nameof(SettingData.bloomThreshold))
         .Slider(TextKeys.SettingThreshold, typeof(SettingSliderThreshold), Unit, v => v, x => x);
-    public static readonly Setting<bool> Shading = new Setting<bool>(s => s.SHADING, (s, v) => s.SHADING = v)
+    public static readonly Setting<bool> Shading = new Setting<bool>(FluidSimValues.SHADING)
         .Profile(nameof(FluidParameters.shading)).Saved(nameof(SettingData.shading))
         .Switch(TextKeys.SettingShading, typeof(SettingToggleIntencityValue), SunraysUnlock);
     /// <summary>The solver's time step; the parameter profile does not carry it.</summary>
-    public static readonly Setting<float> Delta = new Setting<float>(s => s.DT, (s, v) => s.DT = v)
+    public static readonly Setting<float> Delta = new Setting<float>(FluidSimValues.DT)
         .Saved(nameof(SettingData.delta))
         .Slider(TextKeys.SettingDelta, typeof(SettingSliderDelta), Unit, DeltaOf, DeltaSlider, DeltaUnlock, display: s => s.DT, decimals: 3);
-    public static readonly Setting<float> Speed = new Setting<float>(s => s.SPEED_EFFECT, (s, v) => s.SPEED_EFFECT = v)
+    public static readonly Setting<float> Speed = new Setting<float>(FluidSimValues.SPEED_EFFECT)
         .Profile(nameof(FluidParameters.speedEffect)).Saved(nameof(SettingData.speed))
         .Slider(TextKeys.SettingSpeed, typeof(SettingSliderSpeed), Unit, SpeedOf, SpeedSlider, display: s => s.SPEED_EFFECT);
 
     // ---- rows whose value is not saved with the settings ----
     /// <summary>Motion persistence: always the parameter profile's after the settings are applied again.</summary>
-    public static readonly Setting<float> VelocityDissipation = new Setting<float>(s => s.VELOCITY_DISSIPATION, (s, v) => s.VELOCITY_DISSIPATION = v)
+    public static readonly Setting<float> VelocityDissipation = new Setting<float>(FluidSimValues.VELOCITY_DISSIPATION)
         .Profile(nameof(FluidParameters.velocityDissipation))
         .Slider(TextKeys.SettingVelocityDiffusion, typeof(SettingSliderVelocityDiffusion), Unit, DissipationOf, DissipationSlider,
             display: s => s.VELOCITY_DISSIPATION);
     /// <summary>The curl and vorticity passes together: the profile's two pass switches, not saved.</summary>
-    public static readonly Setting<bool> Swirls = new Setting<bool>(s => s.ThresholdValue, (s, v) => s.SetThresholdValue(v))
+    public static readonly Setting<bool> Swirls = new Setting<bool>(FluidSimValues.ThresholdValue)
         .Switch(TextKeys.SettingSwirls, typeof(SettingToggleThresholdValue));
     /// <summary>Music on or off: the profile's music volume, saved by the profile store itself.</summary>
     public static readonly Setting<bool> Music = new Setting<bool>(_ => SettingToggleMusic.IsMusicOn, (_, on) => SettingToggleMusic.SetMusic(on))
@@ -383,35 +387,34 @@ public static class SettingModel
     static float LongSide(int resolution, float aspect) => MathF.Round(resolution * aspect, MidpointRounding.ToEven);
 
     // ---- values only the parameter profile gives ----
-    static Setting<T> FromProfile<T>(string field, Func<FluidSim, T> get, Action<FluidSim, T> set) where T : struct =>
-        new Setting<T>(get, set).Profile(field);
+    static Setting<T> FromProfile<T>(string field, FluidSimValue<T> value) where T : struct => new Setting<T>(value).Profile(field);
 
     /// <summary>The impulse radius itself (a rebuild of the targets sets it again).</summary>
-    public static readonly Setting<float> ImpulseRadius = FromProfile(nameof(FluidParameters.impulseRadius), s => s.mMouseImpluseRadius, (s, v) => s.mMouseImpluseRadius = v);
-    public static readonly Setting<Vector2> ForceScale = FromProfile(nameof(FluidParameters.forceScale), s => s.mForceScale, (s, v) => s.mForceScale = v);
-    public static readonly Setting<float> CellSize = FromProfile(nameof(FluidParameters.scale), s => s.mCellSize, (s, v) => s.mCellSize = v);
+    public static readonly Setting<float> ImpulseRadius = FromProfile(nameof(FluidParameters.impulseRadius), FluidSimValues.mMouseImpluseRadius);
+    public static readonly Setting<Vector2> ForceScale = FromProfile(nameof(FluidParameters.forceScale), FluidSimValues.mForceScale);
+    public static readonly Setting<float> CellSize = FromProfile(nameof(FluidParameters.scale), FluidSimValues.mCellSize);
 
     /// <summary>Values of the profile that saved settings never replace, in the order they are applied.</summary>
     public static readonly IReadOnlyList<Setting> ProfileOnly =
     [
         ImpulseRadius, ForceScale, CellSize, VelocityDissipation,
-        FromProfile(nameof(FluidParameters.pressureIteration), s => s.PRESSURE_ITERATIONS, (s, v) => s.PRESSURE_ITERATIONS = v),
-        FromProfile(nameof(FluidParameters.bloomIterations), s => s.BLOOM_ITERATIONS, (s, v) => s.BLOOM_ITERATIONS = v),
-        FromProfile(nameof(FluidParameters.bloomResolution), s => s.BLOOM_RESOLUTION, (s, v) => s.BLOOM_RESOLUTION = v),
-        FromProfile(nameof(FluidParameters.bloomSoftKnee), s => s.BLOOM_SOFT_KNEE, (s, v) => s.BLOOM_SOFT_KNEE = v),
-        FromProfile(nameof(FluidParameters.speedAuto), s => s.speedAuto, (s, v) => s.speedAuto = v),
+        FromProfile(nameof(FluidParameters.pressureIteration), FluidSimValues.PRESSURE_ITERATIONS),
+        FromProfile(nameof(FluidParameters.bloomIterations), FluidSimValues.BLOOM_ITERATIONS),
+        FromProfile(nameof(FluidParameters.bloomResolution), FluidSimValues.BLOOM_RESOLUTION),
+        FromProfile(nameof(FluidParameters.bloomSoftKnee), FluidSimValues.BLOOM_SOFT_KNEE),
+        FromProfile(nameof(FluidParameters.speedAuto), FluidSimValues.speedAuto),
     ];
 
     /// <summary>The solver's pass switches: always the profile's.</summary>
     public static readonly IReadOnlyList<Setting> PassSwitches =
     [
-        FromProfile(nameof(FluidParameters.UseCurl), s => s.UseCurl, (s, v) => s.UseCurl = v),
-        FromProfile(nameof(FluidParameters.UseVorticity), s => s.UseVorticity, (s, v) => s.UseVorticity = v),
-        FromProfile(nameof(FluidParameters.UseDvergenceShader), s => s.UseDvergenceShader, (s, v) => s.UseDvergenceShader = v),
-        FromProfile(nameof(FluidParameters.UseClearShader), s => s.UseClearShader, (s, v) => s.UseClearShader = v),
-        FromProfile(nameof(FluidParameters.UsePressureShader), s => s.UsePressureShader, (s, v) => s.UsePressureShader = v),
-        FromProfile(nameof(FluidParameters.UseGradienSubtractShader), s => s.UseGradienSubtractShader, (s, v) => s.UseGradienSubtractShader = v),
-        FromProfile(nameof(FluidParameters.UseAdvectionManualFilteringShader), s => s.UseAdvectionManualFilteringShader, (s, v) => s.UseAdvectionManualFilteringShader = v),
+        FromProfile(nameof(FluidParameters.UseCurl), FluidSimValues.UseCurl),
+        FromProfile(nameof(FluidParameters.UseVorticity), FluidSimValues.UseVorticity),
+        FromProfile(nameof(FluidParameters.UseDvergenceShader), FluidSimValues.UseDvergenceShader),
+        FromProfile(nameof(FluidParameters.UseClearShader), FluidSimValues.UseClearShader),
+        FromProfile(nameof(FluidParameters.UsePressureShader), FluidSimValues.UsePressureShader),
+        FromProfile(nameof(FluidParameters.UseGradienSubtractShader), FluidSimValues.UseGradienSubtractShader),
+        FromProfile(nameof(FluidParameters.UseAdvectionManualFilteringShader), FluidSimValues.UseAdvectionManualFilteringShader),
     ];
 
     /// <summary>The saved settings in the profile file's key order (after "IsSaveSetting").</summary>
