@@ -22,6 +22,8 @@ public abstract class Setting
     public string? ProfileField { get; protected set; }
     /// <summary>Applied from the saved settings only after the targets are rebuilt (a rebuild resets it).</summary>
     public bool AfterRebuild { get; protected set; }
+    /// <summary>A new value takes effect only when the targets are built again (a resolution).</summary>
+    public bool RebuildsTargets { get; protected set; }
 
     // ---- the row ----
     /// <summary>The row's title, or null for a value no row shows.</summary>
@@ -41,6 +43,8 @@ public abstract class Setting
     public abstract void ApplySaved(FluidSim sim, SettingData saved);
     /// <summary>The simulation's value into the saved settings.</summary>
     public abstract void Save(FluidSim sim, SettingData saved);
+    /// <summary>Whether two saved records hold different values of this setting (false when it is not saved).</summary>
+    public abstract bool SavedDiffers(SettingData a, SettingData b);
     /// <summary>A slider position into the simulation's value.</summary>
     public abstract void FromSlider(FluidSim sim, float v);
     /// <summary>The slider position of the simulation's value.</summary>
@@ -96,6 +100,13 @@ public sealed class Setting<T> : Setting where T : struct
         return this;
     }
 
+    /// <summary>A new value takes effect only when the targets are built again.</summary>
+    public Setting<T> OnRebuild()
+    {
+        RebuildsTargets = true;
+        return this;
+    }
+
     /// <summary>A slider row: the slider position v becomes the value through <paramref name="fromSlider"/> and back through <paramref name="toSlider"/>.</summary>
     public Setting<T> Slider(string textKey, Type binding, SliderRange range, Func<float, T> fromSlider, Func<T, float> toSlider,
         UnlockFlag? unlock = null, Func<FluidSim, float>? display = null, int decimals = 2)
@@ -145,6 +156,9 @@ public sealed class Setting<T> : Setting where T : struct
     }
 
     public override void Save(FluidSim sim, SettingData saved) => _saved?.SetValue(saved, _get(sim));
+
+    public override bool SavedDiffers(SettingData a, SettingData b) =>
+        _saved != null && !EqualityComparer<T>.Default.Equals(SavedValue(a), SavedValue(b));
 
     /// <summary>The saved value as the record holds it.</summary>
     public T SavedValue(SettingData saved) => (T)_saved!.GetValue(saved)!;
@@ -304,12 +318,12 @@ public static class SettingModel
         .Profile(nameof(FluidParameters.simResolution)).Saved(nameof(SettingData.simResolution))
         .Slider(TextKeys.SettingSimResolution, typeof(SettingSliderSimRes), Steps, v => ResolutionOf(v, SimResolutionBase),
             x => StepsOf(x, SimResolutionBase), display: s => s.SIM_RESOLUTION, decimals: 0)
-        .SavedWithin(largest => (SimResolutionBase, Math.Max(SimResolutionBase, largest)));
+        .SavedWithin(largest => (SimResolutionBase, Math.Max(SimResolutionBase, largest))).OnRebuild();
     public static readonly Setting<int> DyeResolution = new Setting<int>(FluidSimValues.DYE_RESOLUTION)
         .Profile(nameof(FluidParameters.dyeResolution)).Saved(nameof(SettingData.dyeResolution))
         .Slider(TextKeys.SettingQuality, typeof(SettingSliderQuality), Steps, v => ResolutionOf(v, DyeResolutionBase),
             x => StepsOf(x, DyeResolutionBase), display: s => s.DYE_RESOLUTION, decimals: 0)
-        .SavedWithin(largest => (DyeResolutionBase, Math.Max(DyeResolutionBase, largest)));
+        .SavedWithin(largest => (DyeResolutionBase, Math.Max(DyeResolutionBase, largest))).OnRebuild();
     public static readonly Setting<float> DensityDissipation = new Setting<float>(FluidSimValues.DENSITY_DISSIPATION)
         .Profile(nameof(FluidParameters.densityDissipation)).Saved(nameof(SettingData.densityDissipation))
         .Slider(TextKeys.SettingDensityDiffusion, typeof(SettingSliderDensityDiffusion), Unit, DissipationOf, DissipationSlider,

@@ -70,4 +70,24 @@ public class SettingModelTests
         var flags = SettingModel.Rows.Where(r => r.Unlock != null).Select(r => r.Unlock!).ToList();
         Assert.Equal(SettingModel.UnlockFlags.OrderBy(f => f.Key), flags.OrderBy(f => f.Key));
     }
+
+    [Fact]
+    public void Two_saved_records_differ_in_exactly_the_settings_whose_values_differ()
+    {
+        var original = ProfileJson.Read(EarlierBuildProfile).SettingData;
+        foreach (var setting in SettingModel.Saved)
+        {
+            // The same record with only this key changed (a bool flipped, a number moved).
+            var changed = ProfileJson.Read(EarlierBuildProfile).SettingData;
+            switch (setting)
+            {
+                case Setting<bool> b: b.StoreSavedValue(changed, !b.SavedValue(changed)); break;
+                case Setting<int> i: i.StoreSavedValue(changed, i.SavedValue(changed) + 1); break;
+                case Setting<float> f: f.StoreSavedValue(changed, f.SavedValue(changed) + 0.25f); break;
+            }
+            Assert.Equal([setting.SavedKey], SettingModel.Saved.Where(s => s.SavedDiffers(original, changed)).Select(s => s.SavedKey));
+        }
+        Assert.Empty(SettingModel.Saved.Where(s => s.SavedDiffers(original, ProfileJson.Read(EarlierBuildProfile).SettingData)));
+        Assert.Equal([SettingModel.SimResolution, SettingModel.DyeResolution], SettingModel.Saved.Where(s => s.RebuildsTargets));
+    }
 }
