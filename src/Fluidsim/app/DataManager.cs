@@ -295,12 +295,18 @@ public class DataManager : Singleton<DataManager>
         if (autoSave) Save();
     }
 
+    /// <summary>Stores what <paramref name="write"/> writes into the saved settings; saves when <paramref name="autoSave"/>.</summary>
+    public void SetSettings(Action<SettingData> write, bool autoSave)
+    {
+        write(getCurrentSettingDataData);
+        if (autoSave) Save();
+    }
+
     public void SetSetting(bool isSave, float brightness, float saturation, bool colorful, int simResolution, int dyeResolution,
         float densityDissipation, float radius, float splatRadius, int curl, float pressureDissipation, bool autoPlay,
         int countAutoPlay, bool bloom, float bloomIntensity, float bloomThreshold, bool shading, float delta, float speed,
-        bool autoSave)
+        bool autoSave) => SetSettings(s =>
     {
-        var s = getCurrentSettingDataData;
         s.IsSaveSetting = isSave;
         s.Brightness = brightness;
         s.Saturation = saturation;
@@ -320,8 +326,7 @@ public class DataManager : Singleton<DataManager>
         s.shading = shading;
         s.delta = delta;
         s.speed = speed;
-        if (autoSave) Save();
-    }
+    }, autoSave);
 
     public void BuyDensityDiffusion(bool autoSave) => Unlock(ref GetCurrentData.isBuyDensityDiffusion, autoSave);
     public void BuyPresureDiffusion(bool autoSave) => Unlock(ref GetCurrentData.isBuyPresureDiffusion, autoSave);

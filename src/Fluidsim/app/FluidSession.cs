@@ -99,9 +99,7 @@ public sealed class FluidSession : Component, ISimulationSession
     /// <summary>Every saved setting of the simulation into the profile, and the profile into the file at once.</summary>
     public void SaveParametr(FluidSim sim)
     {
-        var store = DataManager.Instance;
-        SettingModel.Save(sim, store.getCurrentSettingDataData);
-        store.Save();
+        DataManager.Instance.SetSettings(saved => SettingModel.Save(sim, saved), autoSave: true);
     }
 
     /// <summary>
