@@ -32,13 +32,16 @@ public sealed class FluidSession : Component, ISimulationSession
     public bool StartIsComing => !HasStarted && GameManager.IsAwake && GameManager.Instance.CurrentStateGame != StateGameEnum.Menu;
 
     /// <summary>
-    /// Touches on, then the app start (ads, analytics, loading screen, the music silent) or the
-    /// wallpaper start (no screen, no banner); then the saved settings or the parameter profile with
-    /// the targets built for them (once), the settings rows, and the start burst or the automatic driver.
+    /// Touches on, the saved settings or the parameter profile with the targets built for them (once),
+    /// then the app start (ads, analytics, loading screen, the music silent) or the wallpaper start (no
+    /// screen, no banner), the settings rows, and the start burst or the automatic driver. The settings
+    /// come before the screens: a screen the start shows (the game screen) starts the fluid's animation
+    /// for the settings it finds, and its creation leaves the applying to the start.
     /// </summary>
     public void StartGame(FluidSim sim)
     {
         sim.canDrawFliud = true;
+        ApplySettings(sim);
 
         if (LWPSetup != null && LWPSetup.isFirstStart)
         {
@@ -59,10 +62,7 @@ public sealed class FluidSession : Component, ISimulationSession
             }
         }
 
-        // Screens shown by the start (whose creation asks for the start settings) find it not started
-        // yet: the settings are applied here, once.
         HasStarted = true;
-        ApplySettings(sim);
         ScreenGame.Instance?.InitParameters();
         sim.StartFluidsAnimation();
     }

@@ -23,6 +23,9 @@ public class TargetBuildTests(GlHost gl)
         if (saved) ShellScene.SavedSettings(DataManager.Instance.getCurrentSettingDataData);
         h.RunFrames(3);
         Assert.Equal(1, parts.Sim.TargetBuilds);
+        // The game screen the start shows finds the settings applied: with the automatic mode saved on,
+        // only the driver's burst runs (its three pointers), not the start burst's ten besides it.
+        Assert.Equal(saved ? 3 : 10, parts.Sim.PointerAutoList.Count);
 
         UnlockAll(parts.Screen);
         SliderRow<SettingSliderQuality>(parts.Screen).ChangeSetting(3f);
