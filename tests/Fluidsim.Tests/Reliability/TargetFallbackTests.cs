@@ -24,7 +24,7 @@ public class TargetFallbackTests(GlHost gl)
             return SimFixture.Start(h, 1, 1000, sim =>
             {
                 (sim.SIM_RESOLUTION, sim.DYE_RESOLUTION, sim.BLOOM_RESOLUTION, sim.BLOOM_ITERATIONS) = (20, 4, 4, 1);
-                FluidParametersController.Instance.fluidParameters = new FluidParameters
+                sim.fluidParameters = FluidParametersController.Instance.fluidParameters = new FluidParameters
                     { simResolution = shippedSim, dyeResolution = 4, bloomResolution = 4 };
             });
         }

@@ -57,6 +57,7 @@ public class DyeSizeTests(GlHost gl)
         var radius = sim.mMouseImpluseRadius = 0.05f;
 
         var dye = sim.renderTexture;   // (the dye pair swaps every step; the picture's target only at a rebuild)
+        int buildsBefore = sim.TargetBuilds;
         int builds = 0;
         for (int i = 0; i < 30; i++)   // a drag of the window's edge: one size a frame
         {
@@ -72,6 +73,7 @@ public class DyeSizeTests(GlHost gl)
             if (!ReferenceEquals(dye, sim.renderTexture)) { builds++; dye = sim.renderTexture; }
         }
         Assert.Equal(1, builds);
+        Assert.Equal(buildsBefore + 1, sim.TargetBuilds);
         Assert.Equal((122, 93), (sim.m_screenWidth, sim.m_screenHeight));
         Assert.Equal(FluidSim.DyeTargetSize(1024, 122, 93, GraphicsLimits.MaxTextureSize), (sim.dyeWidth, sim.dyeHeight));
         Assert.Equal(radius, sim.mMouseImpluseRadius);
