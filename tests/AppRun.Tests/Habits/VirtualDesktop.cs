@@ -110,6 +110,27 @@ internal sealed class VirtualDesktop : IDisposable
     public void WaitForMove(string window, (int X, int Y) from, string what) =>
         WallpaperProcesses.WaitFor(() => Geometry(window) is var g && (g.X, g.Y) != from, what, 20, () => $"geometry {Geometry(window)}\n{Output}");
 
+    /// <summary>
+    /// Waits until the app has used less than <paramref name="under"/> seconds of processor time over
+    /// the last <paramref name="span"/> seconds (it neither steps nor draws); samples every 50 ms.
+    /// </summary>
+    public void WaitForRest(Process app, double span, double under, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var samples = new Queue<(double At, double Cpu)>();
+        double used = double.NaN;
+        WallpaperProcesses.WaitFor(() =>
+        {
+            double now = clock.Elapsed.TotalSeconds, cpu = CpuSeconds(app);
+            samples.Enqueue((now, cpu));
+            while (samples.Count > 1 && now - samples.ElementAt(1).At >= span) samples.Dequeue();
+            var (at, then) = samples.Peek();
+            if (now - at < span) return false;
+            used = cpu - then;
+            return used < under;
+        }, what, 30, () => $"{used:0.00} processor seconds in the last {span} s\n{Output}");
+    }
+
     /// <summary>Waits until the app has used <paramref name="seconds"/> more of processor time than <paramref name="since"/> (it is stepping and drawing).</summary>
     public void WaitForWork(Process app, double since, double seconds, string what) =>
         WallpaperProcesses.WaitFor(() => CpuSeconds(app) - since >= seconds, what, 60, () => $"{CpuSeconds(app) - since:0.00} processor seconds\n{Output}");

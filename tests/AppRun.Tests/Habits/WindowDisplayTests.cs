@@ -68,28 +68,39 @@ public class WindowDisplayTests
     public void While_minimised_the_app_neither_steps_nor_draws_and_it_carries_on_when_restored()
     {
         using var desk = new VirtualDesktop();
-        var (app, window) = desk.Start("--screen", "game");
+        // Automatic mode keeps the fluid moving, so the shown window never comes to rest.
+        var (app, window) = desk.Start("--auto");
 
         // Shown, it works; minimised, a second passes in which a stepping app would have used a good
         // part of a processor and this one uses next to nothing; restored, it works again.
         desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.5, "the shown app steps and draws");
         desk.Do("windowminimize", window);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var samples = new Queue<(double At, double Cpu)>();
-        double quietSecond = double.NaN;
-        WallpaperProcesses.WaitFor(() =>
-        {
-            // Processor time over the last second of samples (the wait polls every 50 ms).
-            double now = clock.Elapsed.TotalSeconds, cpu = VirtualDesktop.CpuSeconds(app);
-            samples.Enqueue((now, cpu));
-            while (samples.Count > 1 && now - samples.ElementAt(1).At >= 1) samples.Dequeue();
-            var (at, then) = samples.Peek();
-            if (now - at < 1) return false;
-            quietSecond = cpu - then;
-            return quietSecond < 0.1;
-        }, "the minimised app rests", seconds: 20, then: () => $"{quietSecond:0.00} processor seconds in the last second");
+        desk.WaitForRest(app, 1, 0.1, "the minimised app rests");
         desk.Do("windowactivate", window);
         desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.5, "the restored app steps and draws again");
         desk.Terminate(app);
+    }
+
+    [DesktopFact]
+    public void A_shown_window_at_rest_costs_next_to_nothing_and_a_drag_wakes_it_at_once()
+    {
+        using var desk = new VirtualDesktop();
+        var (app, window) = desk.Start("--screen", "game");
+
+        // The start burst fades; then nothing can change the picture, and two seconds pass in which
+        // the window uses next to no processor time.
+        WallpaperProcesses.WaitFor(() => desk.Output.Contains("Window: at rest after frame"), "the window came to rest", 90, () => desk.Output);
+        desk.WaitForRest(app, 2, 0.1, "the window at rest costs next to nothing");
+        // A drag over the fluid, a few frames long even on a busy machine.
+        desk.Do("mousemove", "--window", window, "150", "600", "mousedown", "1", "sleep", "0.2",
+            "mousemove", "--window", window, "200", "560", "sleep", "0.2", "mousemove", "--window", window, "260", "520", "sleep", "0.2",
+            "mousemove", "--window", window, "320", "480", "sleep", "0.2", "mouseup", "1");
+        // The dye of the drag fades over the next seconds, and the window draws it all that time.
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.15, "the drag woke the window");
+        desk.Terminate(app);
+
+        int Frame(string pattern) => int.Parse(System.Text.RegularExpressions.Regex.Match(desk.Output, pattern).Groups[1].Value);
+        int restedAt = Frame(@"at rest after frame (\d+)"), drawn = Frame(@"Window: (\d+) frames drawn");
+        Assert.True(drawn > restedAt + 5, $"at rest after frame {restedAt}, {drawn} frames drawn in all");
     }
 }
