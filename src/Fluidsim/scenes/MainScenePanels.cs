@@ -92,6 +92,11 @@ public static partial class MainScenePanels
         screen.type = PanelType.Loading;
         screen.canvasGroup = group;
         screen.hideEffectTime = 0.6f;
+        // Nothing is downloaded on the desktop: a later start loads as briefly as the first (the start
+        // ad, 0.8 s to load by default, is ready by then), so the menu is up within 3 s either way.
+        screen.firstTime = 2f;
+        screen.maxTime = 2f;
+        screen.minTime = 1f;
         FullScreen(node.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.4f));
 
         var emblem = UIFactory.CreateImage(node.Transform, "Emblem", new Vector2(520f, 520f), new Color(0.55f, 0.8f, 1f, 0.8f));
