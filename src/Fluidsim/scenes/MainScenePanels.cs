@@ -140,6 +140,7 @@ public static partial class MainScenePanels
         Title(node.Transform, TextKeys.AppTitle, 0.74f, 40f, 120f);
         var tagline = Label(node.Transform, "Tagline", TextKeys.MenuTagline, 44f);
         tagline.color = new Color(1f, 1f, 1f, 0.8f);
+        tagline.shadowColor = TextHalo;
         tagline.RectTransform.Place(new(0.5f, 0.74f), new(0.5f, 0.74f), new(0.5f, 0.5f), new(0f, -70f), new(900f, 70f));
 
         float inner = 2f * ButtonHeight + 36f;
@@ -279,6 +280,9 @@ public static partial class MainScenePanels
     }
 
     /// <summary>A soft dark spot that keeps white text readable over bright dye.</summary>
+    /// <summary>The dark edge of titles that lie on the fluid, so that they read over bright dye.</summary>
+    internal static readonly Color TextHalo = new(0f, 0f, 0f, 0.55f);
+
     static void Shade(Transform parent, float anchorY, float y, Vector2 size)
     {
         var shade = UIFactory.CreateImage(parent, "Shade", Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
@@ -315,6 +319,7 @@ public static partial class MainScenePanels
         var title = Label(parent, "Title", key, size, bold: true);
         title.autoSize = true;
         title.wrap = false;
+        title.shadowColor = TextHalo;
         title.RectTransform.Place(new(0.5f, anchorY), new(0.5f, anchorY), new(0.5f, pivotTop ? 1f : 0.5f), new(0f, y), new(960f, size * 1.6f));
         return title;
     }
