@@ -313,12 +313,22 @@ public sealed class RichText : TextGraphic, IPointerDownHandler, IPointerClickHa
 }
 
 /// <summary>
-/// Where tapped links go: the engine's browser opener (http and https addresses only; anything else
-/// is refused with a warning) unless <see cref="Handler"/> replaces it (tests, tools).
+/// Where tapped links go: a link registered by name runs its action; any other goes to the engine's
+/// browser opener (http and https addresses only; anything else is refused with a warning), unless
+/// <see cref="Handler"/> replaces both (tests, tools).
 /// </summary>
 public static class LinkOpener
 {
+    static readonly Dictionary<string, Func<bool>> Named = new(StringComparer.Ordinal);
+
     public static Func<string, bool>? Handler { get; set; }
 
-    public static bool Open(string url) => Handler != null ? Handler(url) : Browser.Open(url);
+    /// <summary>Makes a link whose id is <paramref name="id"/> (not an address) run <paramref name="open"/>, e.g. to show a document the app ships.</summary>
+    public static void Register(string id, Func<bool> open) => Named[id] = open;
+
+    public static bool Open(string url)
+    {
+        if (Handler != null) return Handler(url);
+        return Named.TryGetValue(url, out var open) ? open() : Browser.Open(url);
+    }
 }

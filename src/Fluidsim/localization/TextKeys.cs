@@ -73,6 +73,13 @@ public static class TextKeys
     public const string SettingOn = "setting_on";
     public const string SettingOff = "setting_off";
 
+    // The privacy policy document (its title is PolicyHeader) and the toast when it cannot be opened ({0}: the file).
+    public const string PolicyDocIntro = "policy_doc_intro";
+    public const string PolicyDocData = "policy_doc_data";
+    public const string PolicyDocAds = "policy_doc_ads";
+    public const string PolicyDocChoice = "policy_doc_choice";
+    public const string ToastPolicyNotOpened = "toast_policy_not_opened";
+
     // The ad network's overlays and house ads; the countdowns hold {0} for the seconds left.
     public const string AdTag = "ad_tag";
     public const string AdTestTag = "ad_test_tag";

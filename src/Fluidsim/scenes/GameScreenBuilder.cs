@@ -17,8 +17,6 @@ namespace fluidsim;
 /// </summary>
 public static class GameScreenBuilder
 {
-    public const string PrivacyAddress = GateScene.PolicyAddress;
-
     // Canvas units at the 1080 × 1920 reference; every touch target is at least 96 high.
     const float Margin = 24f;
     const float ButtonHeight = 104f;
@@ -116,7 +114,6 @@ public static class GameScreenBuilder
         var root = rootRect.Transform;
         var screen = rootRect.SceneObject.AddComponent<ScreenGame>();
         screen.type = PanelType.Game;
-        screen.privacyUrl = PrivacyAddress;
 
         // ---- buttons over the fluid ----
         screen.menuButton = Pill(root, "MenuButton", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
