@@ -19,6 +19,29 @@ public class OverlayTextTests(GlHost gl)
 
     static string Text(string key) => TarvelLocalizationManager.Instance.GetLocalText(key);
 
+    [Fact]
+    public void A_control_under_a_full_window_ad_is_not_interactable_in_the_dump_until_the_ad_closes() => gl.Run(h =>
+    {
+        h.Resize(540, 960);
+        using var scope = new AdsScope(h, settings: AdsScope.Fast with { CloseMs = 0 });
+        InterfaceFonts.EnsureDefault();
+        var canvas = UIFactory.CreateCanvas("Under Canvas");
+        UIFactory.CreateButton(canvas.Transform, "Play", "Play", new System.Numerics.Vector2(300f, 100f));
+        var c = Build();
+        StartAndLoad(h, c);
+        RunUntil(h, () => c.interstitialStart!.IsLoaded(), "the start ad");
+        bool Reachable() => UIDump.Collect().Single(e => e.Path == "Under Canvas/Play").Interactable;
+        Assert.True(Reachable());
+        c.ShowStart();
+        h.RunFrames(1);
+        Assert.False(Reachable());
+        Overlay.PressClose();
+        h.RunFrames(1);
+        Assert.True(Reachable());
+        Engine.Scene.World.Destroy(canvas.SceneObject);
+        h.RunFrames(1);
+    });
+
     [Theory]
     [InlineData("EN", 540, 960)]
     [InlineData("RU", 960, 540)]
