@@ -35,7 +35,7 @@ public class QuickClickWindowTests
             desk.Do("mousemove", "--window", window, at.X.ToString(), (960 - at.Y).ToString());
             // xdotool's click: press and release back to back, as a trackpad tap.
             desk.Do("click", "--repeat", times.ToString(), "--delay", "400", "1");
-            Thread.Sleep(1000);
+            Thread.Sleep(3000);         // the panel has slid in even on a busy machine
         }
         QuickClicks(settings, 5);       // odd: open if each click counts once (a doubled click leaves it closed)
         QuickClicks(swirls, 3);         // odd: flipped
