@@ -18,6 +18,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     const double SleepSliceSeconds = 0.05;
     readonly SdlGlContext _ctx;
     readonly X11Visibility? _coverage;
+    readonly DesktopWindow? _desktop;
     readonly bool _wallpaper;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly FramePacer _pacer;
@@ -42,9 +43,10 @@ public sealed unsafe partial class WindowHost : IDisposable
         // reports visibility only when it changes).
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
         _coverage = X11Visibility.TryStart(_ctx.Window);
-        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        if (wallpaper) _desktop = DesktopWindow.Prepare(_ctx.Window);
         else PlaceAtStart(width, height, restorePlace);
         SDL_ShowWindow(_ctx.Window);
+        _desktop?.Shown();
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
@@ -61,17 +63,6 @@ public sealed unsafe partial class WindowHost : IDisposable
             if (on) SDL_StartTextInput(_ctx.Window);
             else SDL_StopTextInput(_ctx.Window);
         };
-    }
-
-    static void CoverPrimaryDisplay(SDL_Window* window)
-    {
-        SDL_Rect bounds;
-        if (SDL_GetDisplayBounds(SDL_GetPrimaryDisplay(), &bounds))
-        {
-            SDL_SetWindowPosition(window, bounds.x, bounds.y);
-            SDL_SetWindowSize(window, bounds.w, bounds.h);
-        }
-        else Services.Log.Warning($"The primary display's size is unknown ({SDL_GetError()}); keeping the window's size.");
     }
 
     void UpdateScreenMetrics()
@@ -126,6 +117,7 @@ public sealed unsafe partial class WindowHost : IDisposable
                 _pacer.SetRefreshRate(DisplayRefreshHz());
             }
             _coverage?.Poll();
+            _desktop?.Poll(_clock.Elapsed.TotalSeconds);
             // (The first frame always runs, so the scene has started when the window shows.)
             _pacer.Visible = WindowVisibility.IsVisible || Time.FrameCount == 0;
             if (!_pacer.ShouldDraw)

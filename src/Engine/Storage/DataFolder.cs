@@ -75,6 +75,12 @@ public static class DataFolder
         return false;
     }
 
+    /// <summary>The absolute path of the data folder, resolved but neither created nor checked (for commands that must leave the disk as it is).</summary>
+    public static string RequestedPath
+    {
+        get { lock (Gate) return _resolved ?? Requested(); }
+    }
+
     // The folder asked for, before it is known to work.
     static string Requested() => Resolve(_override, Environment.GetEnvironmentVariable(EnvironmentVariable),
         Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));

@@ -36,6 +36,9 @@ public sealed class AppOptions
     /// <summary>Run as the desktop wallpaper (the mode is the host's; the app starts in the main scene).</summary>
     public bool Wallpaper { get; set; }
 
+    /// <summary>What <c>--autostart</c> asks for: on (write the entry) or off (remove it).</summary>
+    public bool AutostartOn { get; set; }
+
     /// <summary>The bench's solver settings, one of <see cref="FluidBench.Presets"/>.</summary>
     public string BenchPreset { get; set; } = FluidBench.Presets[0];
 
@@ -120,6 +123,20 @@ public sealed class AppOptions
                 Usage = "[--data-dir DIR]",
                 Help = "end the running desktop wallpaper (exit 0, also when none runs)",
                 Run = () => Platform.WallpaperCommands.Stop(_host, Console.Out, Console.Error),
+            },
+            new CommandVerb
+            {
+                Name = Platform.Autostart.Flag,
+                ArgumentName = "on|off",
+                Usage = "on|off [--data-dir DIR]",
+                Help = "start the live wallpaper with the desktop session (an XDG autostart entry for this data folder), or no longer",
+                TakeArgument = v =>
+                {
+                    if (v is not ("on" or "off")) return $"{Platform.Autostart.Flag} takes on or off, got '{v}'";
+                    AutostartOn = v == "on";
+                    return null;
+                },
+                Run = () => Platform.Autostart.Run(AutostartOn, _host, Console.Out, Console.Error),
             },
             new CommandVerb
             {

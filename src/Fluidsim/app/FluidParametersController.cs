@@ -36,6 +36,13 @@ public class FluidParametersController : Singleton<FluidParametersController>
     public void ApplyParameters()
     {
         if (!Ready(out var sim, out var p)) return;
+        CopyParameters(sim, p);
+        sim.ResetParameter();
+    }
+
+    /// <summary>The profile's values into the simulation's fields; no new targets.</summary>
+    internal static void CopyParameters(FluidSim sim, FluidParameters p)
+    {
         sim.m_mouseImpluseRadius = p.impulseRadius;
         sim.m_forceScale = p.forceScale;
         sim.m_cellSize = p.scale;
@@ -62,7 +69,6 @@ public class FluidParametersController : Singleton<FluidParametersController>
         sim.amountFluid = p.countAutoPlay;
         sim.speedAuto = p.speedAuto;
         CopySwitches(sim, p);
-        sim.ResetParameter();
     }
 
     /// <summary>
@@ -73,7 +79,17 @@ public class FluidParametersController : Singleton<FluidParametersController>
     {
         if (!Ready(out var sim, out var p)) return;
         var s = DataManager.Instance.getCurrentSettingDataData;
+        CopyParametersSave(sim, p, s);
+        sim.ResetParameter();
+        sim.m_mouseImpluseRadius = SavedImpulseRadius(sim, s);
+    }
 
+    /// <summary>The saved impulse radius: stored as a fraction of the radius range.</summary>
+    internal static float SavedImpulseRadius(FluidSim sim, SettingData s) => sim.radiusMin + s.radius * (sim.radiusMax - sim.radiusMin);
+
+    /// <summary>The profile's fixed values and the saved settings into the simulation's fields; no new targets.</summary>
+    internal static void CopyParametersSave(FluidSim sim, FluidParameters p, SettingData s)
+    {
         sim.m_mouseImpluseRadius = p.impulseRadius;
         sim.m_forceScale = p.forceScale;
         sim.m_cellSize = p.scale;
@@ -103,8 +119,6 @@ public class FluidParametersController : Singleton<FluidParametersController>
         sim.SPEED_EFFECT = s.speed;
 
         CopySwitches(sim, p);
-        sim.ResetParameter();
-        sim.m_mouseImpluseRadius = sim.radiusMin + s.radius * (sim.radiusMax - sim.radiusMin);
     }
 
     static void CopySwitches(FluidSim sim, FluidParameters p)
