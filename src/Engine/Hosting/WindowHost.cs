@@ -25,7 +25,7 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     /// <param name="fpsCap">Most frames per second (<c>--fps</c>); 0 paces to the display's refresh.</param>
     /// <param name="restorePlace">An app window (not the wallpaper) opens where it was left, if that still fits on a display.</param>
-    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", int fpsCap = 0, bool restorePlace = false)
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "", int fpsCap = 0, bool restorePlace = false)
     {
         _wallpaper = wallpaper;
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;

@@ -3,14 +3,29 @@ namespace Engine.Storage;
 /// <summary>
 /// The persistent data folder: preferences, the profile, the log and screenshots live here.
 /// Resolved in this order: the folder given to <see cref="Configure"/> (the host passes --data-dir),
-/// the environment variable FLUIDSIM_DATA_DIR, $XDG_DATA_HOME/fluidsim, ~/.local/share/fluidsim.
+/// the app's environment variable, $XDG_DATA_HOME/&lt;name&gt;, ~/.local/share/&lt;name&gt; (name and
+/// variable from the app's description, <see cref="Describe"/>).
 /// The folder is created the first time <see cref="Path"/> is read; temporary files that a writer killed
 /// before its rename left there are removed then.
 /// </summary>
 public static class DataFolder
 {
-    public const string EnvironmentVariable = "FLUIDSIM_DATA_DIR";
-    const string AppFolderName = "fluidsim";
+    /// <summary>The app's environment variable that names the folder, or null when it has none.</summary>
+    public static string? EnvironmentVariable { get; private set; }
+
+    /// <summary>The folder's name under the XDG data home.</summary>
+    public static string FolderName { get; private set; } = "engine-app";
+
+    /// <summary>Takes the folder's name and environment variable from the app (the host does this first).</summary>
+    public static void Describe(string folderName, string? environmentVariable)
+    {
+        lock (Gate)
+        {
+            FolderName = folderName;
+            EnvironmentVariable = environmentVariable;
+            _resolved = null;
+        }
+    }
 
     static readonly object Gate = new();
     static string? _override;
@@ -69,7 +84,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string asked = dir ?? _override ?? Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "the default folder";
+            string asked = dir ?? _override ?? EnvironmentValue() ?? "the default folder";
             error = $"cannot use {asked} as the data folder: {e.Message}";
         }
         return false;
@@ -82,8 +97,11 @@ public static class DataFolder
     }
 
     // The folder asked for, before it is known to work.
-    static string Requested() => Resolve(_override, Environment.GetEnvironmentVariable(EnvironmentVariable),
+    static string Requested() => Resolve(_override, EnvironmentValue(),
         Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The app's environment variable's value, or null when it has none or it is not set.</summary>
+    public static string? EnvironmentValue() => EnvironmentVariable == null ? null : Environment.GetEnvironmentVariable(EnvironmentVariable);
 
     /// <summary>A path inside the data folder.</summary>
     public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);
@@ -95,8 +113,8 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(envDir)) return System.IO.Path.GetFullPath(envDir);
         // XDG says relative values are invalid and must be ignored.
         if (!string.IsNullOrWhiteSpace(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
-            return System.IO.Path.Combine(xdgDataHome, AppFolderName);
+            return System.IO.Path.Combine(xdgDataHome, FolderName);
         if (string.IsNullOrWhiteSpace(home)) home = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+        return System.IO.Path.Combine(home, ".local", "share", FolderName);
     }
 }

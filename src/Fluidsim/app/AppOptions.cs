@@ -54,6 +54,10 @@ public sealed class AppOptions
         Name = "fluidsim",
         LogFileName = "fluidsim.log",
         WindowTitle = "Fluidsim",
+        DataFolderName = "fluidsim",
+        DataFolderVariable = "FLUIDSIM_DATA_DIR",
+        DevBuildVariable = "FLUIDSIM_DEV",
+        DefaultSize = (540, 960),
         Scenes =
         [
             new SceneDefinition(0, GateScene.Name, GateScene.Build),
@@ -115,7 +119,7 @@ public sealed class AppOptions
                 Help = "offscreen benchmark (600 frames at 1080x1920 unless given); prints one key=value line per figure",
                 Options = [CommandOption.Choice("--preset", "the solver settings the bench times", FluidBench.Presets, v => BenchPreset = v)],
                 Defaults = FluidBench.Defaults,
-                Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
+                Run = () => FluidBench.Run(_host, BenchPreset, Console.Out, MainScene.BuildSimulation),
             },
             new CommandVerb
             {

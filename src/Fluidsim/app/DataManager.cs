@@ -2,8 +2,10 @@ using System.Text;
 using Engine;
 using Engine.Audio;
 using Engine.Graphics;
+using Engine.Scene;
 using Engine.Services;
 using Engine.Storage;
+using fluidsim.Settings;
 
 namespace fluidsim;
 
@@ -13,7 +15,7 @@ namespace fluidsim;
 /// atomically, whenever a caller saves. A damaged file is kept aside and the store starts as on a first
 /// launch; a file that cannot be read (no permission) is left alone and never written over; a failed
 /// write is logged and the profile stays in memory. Values no settings row can produce are brought
-/// into range at load (<see cref="SettingLimits"/>), one warning each.
+/// into range at load (<see cref="SettingModel.ClampLoaded"/>), one warning each.
 /// </summary>
 public class DataManager : Singleton<DataManager>
 {
@@ -160,7 +162,7 @@ public class DataManager : Singleton<DataManager>
     {
         data = loaded;
         _fileText = text;
-        foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
+        foreach (var c in SettingModel.ClampLoaded(data, LargestResolution()))
             Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
         UpdateRuntimeByLoadedData();
     }
@@ -187,7 +189,7 @@ public class DataManager : Singleton<DataManager>
 
     // The largest target resolution the GPU holds on this screen; without a GPU nothing is allocated, so no limit.
     static int LargestResolution() => GraphicsDevice.IsReady
-        ? SettingLimits.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
+        ? SettingModel.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
         : int.MaxValue;
 
     static bool TryParse(string text, out GameData result, out string? problem)
@@ -293,12 +295,18 @@ public class DataManager : Singleton<DataManager>
         if (autoSave) Save();
     }
 
+    /// <summary>Stores what <paramref name="write"/> writes into the saved settings; saves when <paramref name="autoSave"/>.</summary>
+    public void SetSettings(Action<SettingData> write, bool autoSave)
+    {
+        write(getCurrentSettingDataData);
+        if (autoSave) Save();
+    }
+
     public void SetSetting(bool isSave, float brightness, float saturation, bool colorful, int simResolution, int dyeResolution,
         float densityDissipation, float radius, float splatRadius, int curl, float pressureDissipation, bool autoPlay,
         int countAutoPlay, bool bloom, float bloomIntensity, float bloomThreshold, bool shading, float delta, float speed,
-        bool autoSave)
+        bool autoSave) => SetSettings(s =>
     {
-        var s = getCurrentSettingDataData;
         s.IsSaveSetting = isSave;
         s.Brightness = brightness;
         s.Saturation = saturation;
@@ -318,8 +326,7 @@ public class DataManager : Singleton<DataManager>
         s.shading = shading;
         s.delta = delta;
         s.speed = speed;
-        if (autoSave) Save();
-    }
+    }, autoSave);
 
     public void BuyDensityDiffusion(bool autoSave) => Unlock(ref GetCurrentData.isBuyDensityDiffusion, autoSave);
     public void BuyPresureDiffusion(bool autoSave) => Unlock(ref GetCurrentData.isBuyPresureDiffusion, autoSave);

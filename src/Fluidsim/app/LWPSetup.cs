@@ -39,9 +39,7 @@ public sealed class LWPSetup : Component
         ScreenGame.Instance?.HideButtonSetting();
         panelManager?.HideCurrentPanel(true);
         wallpaperDataController?.Load();
-        var parameters = FluidParametersController.Instance;
-        if (store.getCurrentSettingDataData.IsSaveSetting) parameters.ApplyParametersSave();
-        else parameters.ApplyParameters();
+        FluidSession.ApplySettingsUnlessStarting();
         ScreenGame.Instance?.InitParameters();
         panelManager?.HideCurrentPanel(true);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Engine.Storage;
+using fluidsim.Settings;
 using fluidsim.Simulation;
 
 namespace fluidsim;
@@ -62,12 +63,12 @@ public static class WallpaperFollower
         var before = Look.Of(sim, colors);
         if (saved.IsSaveSetting)
         {
-            FluidParametersController.CopyParametersSave(sim, profile, saved);
-            sim.m_mouseImpluseRadius = FluidParametersController.SavedImpulseRadius(sim, saved);
+            SettingModel.ApplySavedBeforeRebuild(sim, profile, saved);
+            SettingModel.ApplySavedAfterRebuild(sim, saved);
         }
         else
         {
-            FluidParametersController.CopyParameters(sim, profile);
+            SettingModel.ApplyProfile(sim, profile);
             // The parameter profile's radius is what a build of the targets leaves.
             sim.m_mouseImpluseRadius = FluidSim.ResetImpulseRadius;
         }

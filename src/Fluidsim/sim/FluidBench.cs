@@ -29,7 +29,8 @@ public static class FluidBench
         if (!options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
     }
 
-    public static int Run(HostOptions options, string preset, TextWriter output)
+    /// <param name="buildSimulation">makes the simulation the app runs (camera, quad, passes) in the bench's scene</param>
+    public static int Run(HostOptions options, string preset, TextWriter output, Func<FluidSim> buildSimulation)
     {
         int frames = options.Frames;
         int profileFrames = Math.Max(30, frames / 4);
@@ -39,7 +40,7 @@ public static class FluidBench
         FluidSim? sim = null;
         Scenes.Register(0, "bench", () =>
         {
-            sim = MainScene.BuildSimulation();
+            sim = buildSimulation();
             ApplyPreset(sim, preset);
         });
         Scenes.Load(0);

@@ -9,6 +9,9 @@ public sealed partial class FluidSim
     /// <summary>The touch impulse radius range, and the impulse radius, that every rebuild of the targets sets.</summary>
     public const float ResetRadiusMin = 0.02f, ResetRadiusMax = 0.1f, ResetImpulseRadius = 0.18f;
 
+    /// <summary>How many times the targets have been built (each build is also one log line).</summary>
+    public int TargetBuilds { get; private set; }
+
     /// <summary>
     /// Target size for a resolution along the screen's shorter side: the longer side scaled by the
     /// screen's aspect, both rounded half to even, oriented like the screen.
@@ -39,10 +42,7 @@ public sealed partial class FluidSim
             return;
         }
 
-        radiusMin = ResetRadiusMin;
-        radiusMax = ResetRadiusMax;
-        m_mouseImpluseRadius = ResetImpulseRadius;
-        m_scale = Vector2.One;
+        ResetImpulse();
 
         var (floorSim, floorDye, floorBloom) = ShippedResolutions();
         int simRes = SIM_RESOLUTION, dyeRes = DYE_RESOLUTION, bloomRes = BLOOM_RESOLUTION;
@@ -67,10 +67,21 @@ public sealed partial class FluidSim
                 return;
             }
         }
+        TargetBuilds++;
+        Log.Info($"FluidSim: targets built (grid {simWidth}x{simHeight}, dye {dyeWidth}x{dyeHeight}), build {TargetBuilds}");
         if (firstFailure == null) return;
         (SIM_RESOLUTION, DYE_RESOLUTION, BLOOM_RESOLUTION) = (simRes, dyeRes, bloomRes);
         Log.Error($"FluidSim: {firstFailure}; released them and fell back to grid {simRes} ({simWidth}x{simHeight}), "
             + $"dye {dyeRes} ({dyeWidth}x{dyeHeight}), bloom {bloomRes}");
+    }
+
+    /// <summary>The impulse radius, its range and the pointer scale as every rebuild of the targets sets them.</summary>
+    public void ResetImpulse()
+    {
+        radiusMin = ResetRadiusMin;
+        radiusMax = ResetRadiusMax;
+        m_mouseImpluseRadius = ResetImpulseRadius;
+        m_scale = Vector2.One;
     }
 
     enum TargetGroup { None, Dye, Grid, Bloom }
@@ -150,8 +161,7 @@ public sealed partial class FluidSim
     // The resolutions of the parameter profile the app ships with: the floor of a fall-back.
     (int Sim, int Dye, int Bloom) ShippedResolutions()
     {
-        var shipped = FluidParametersController.IsAwake ? FluidParametersController.Instance.fluidParameters : null;
-        shipped ??= new FluidParameters();
+        var shipped = fluidParameters ?? new FluidParameters();
         return (shipped.simResolution, shipped.dyeResolution, shipped.bloomResolution);
     }
 

@@ -23,7 +23,7 @@ public class TargetFallbackTests(GlHost gl)
             return SimFixture.Start(h, 1, 1000, sim =>
             {
                 (sim.SIM_RESOLUTION, sim.DYE_RESOLUTION, sim.BLOOM_RESOLUTION, sim.BLOOM_ITERATIONS) = (4, 20, 4, 1);
-                FluidParametersController.Instance.fluidParameters = new FluidParameters
+                sim.fluidParameters = FluidParametersController.Instance.fluidParameters = new FluidParameters
                     { simResolution = 4, dyeResolution = shippedDye, bloomResolution = 4 };
             });
         }
