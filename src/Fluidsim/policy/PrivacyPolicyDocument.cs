@@ -2,15 +2,14 @@ using System.Net;
 using System.Text;
 using Engine.Services;
 using Engine.Storage;
-using fluidsim.Platform;
 using TarvelTools;
 
 namespace PolicyPopup;
 
 /// <summary>
 /// The privacy policy as a page of its own, in the interface language, written from the text table
-/// into the data folder and opened with the system's handler. When it cannot be opened, a toast
-/// says where the file is.
+/// into the data folder and opened with the system's handler. When it cannot be opened, the caller's
+/// message surface (the app's toast) is told where the file is.
 /// </summary>
 public static class PrivacyPolicyDocument
 {
@@ -65,8 +64,8 @@ public static class PrivacyPolicyDocument
         }
     }
 
-    /// <summary>Writes and opens the page; when that fails, a toast names the file. True when it opened.</summary>
-    public static bool Open()
+    /// <summary>Writes and opens the page; when that fails, <paramref name="tell"/> gets a message naming the file. True when it opened.</summary>
+    public static bool Open(Action<string> tell)
     {
         string? path = Write();
         if (path != null)
@@ -76,7 +75,7 @@ public static class PrivacyPolicyDocument
         }
         string where = path ?? PathFor(TarvelLocalizationManager.Instance.language is { Length: > 0 } l ? l : "EN");
         string toast = TextLookup.Get(null, TextKeys.ToastPolicyNotOpened);
-        Toast.ShowInApp(toast.Contains("{0}", StringComparison.Ordinal)
+        tell(toast.Contains("{0}", StringComparison.Ordinal)
             ? toast.Replace("{0}", where, StringComparison.Ordinal)
             : toast + " " + where);
         return false;

@@ -69,6 +69,7 @@ public static class GameScreenBuilder
         var root = rootRect.Transform;
         var screen = rootRect.SceneObject.AddComponent<ScreenGame>();
         screen.type = PanelType.Game;
+        screen.openPrivacyPolicy = OpenPrivacyPolicy;
 
         // ---- buttons over the fluid ----
         screen.menuButton = Pill(root, "MenuButton", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
@@ -304,6 +305,9 @@ public static class GameScreenBuilder
         Localize(label.SceneObject, key);
         return b;
     }
+
+    /// <summary>The privacy policy shipped with the app; a toast names the file when it cannot be opened.</summary>
+    internal static void OpenPrivacyPolicy() => PolicyPopup.PrivacyPolicyDocument.Open(fluidsim.Platform.Toast.ShowInApp);
 
     static void Localize(SceneObject label, string key)
     {

@@ -73,7 +73,7 @@ public static class GateScene
         manager.view = view;
         manager.viewOrientation = Screen.Width > Screen.Height ? PolicyViewOrientation.Landscape : PolicyViewOrientation.Portrait;
         // The policy's link opens the document shipped with the app, as the game screen's button does.
-        LinkOpener.Register(PrivacyPolicyDocument.LinkId, PrivacyPolicyDocument.Open);
+        LinkOpener.Register(PrivacyPolicyDocument.LinkId, () => PrivacyPolicyDocument.Open(fluidsim.Platform.Toast.ShowInApp));
         manager.urlLink = PrivacyPolicyDocument.LinkId;
         manager.typeStyle = string.Equals(Environment.GetEnvironmentVariable(StyleVariable), "light", StringComparison.OrdinalIgnoreCase)
             ? PolicyTypeStyleEnum.Light

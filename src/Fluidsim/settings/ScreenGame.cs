@@ -23,6 +23,8 @@ public class ScreenGame : Panel
     public List<FluidSettingElement> fluidSettingElements = new();
     /// <summary>The sliding settings panel: at its anchor when closed, one panel width to the left when open.</summary>
     public RectTransform? movableContent;
+    /// <summary>Opens the privacy policy shipped with the app; set by the scene.</summary>
+    public Action? openPrivacyPolicy;
     /// <summary>Stores the colour mode before the wallpaper starts.</summary>
     public WallpaperDataController? wallpaperDataController;
 
@@ -190,5 +192,5 @@ public class ScreenGame : Panel
     }
 
     /// <summary>Opens the privacy policy shipped with the app (a toast says where it is when it cannot be opened).</summary>
-    public void OpenPrivatePolicy() => PolicyPopup.PrivacyPolicyDocument.Open();
+    public void OpenPrivatePolicy() => openPrivacyPolicy?.Invoke();
 }
