@@ -23,7 +23,11 @@ public sealed class TextSizeGroup
         Stamp++;
     }
 
-    internal void OwnSizeChanged() => Stamp++;
+    internal void OwnSizeChanged()
+    {
+        Stamp++;
+        Hosting.Rest.Hold();   // members drawn before this one take the new size on the next frame
+    }
 
     /// <summary>The smallest fitted pixel size among the members that are shown (0 when none has been laid out).</summary>
     internal int SmallestPixelSize()

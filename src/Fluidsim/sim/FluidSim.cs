@@ -179,9 +179,55 @@ public sealed partial class FluidSim : Singleton<FluidSim>
         meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
     }
 
-    // The simulation keeps the screen size it started with; a resized desktop window gets a quad that
-    // fills it again, stretching the picture (touches are scaled to match, see SimPixels).
-    void OnScreenResized(int width, int height) => CoverScreenWithQuad();
+    /// <summary>Seconds a window's size must hold still before the targets follow it (a drag resizes many times).</summary>
+    public const double ResizeSettleSeconds = 0.3;
+    double _resizedAt = double.NaN;
+
+    // A resized window gets a quad that fills it again at once, stretching the picture (touches are
+    // scaled to match, see SimPixels); once the size has held still the targets are rebuilt for it.
+    void OnScreenResized(int width, int height)
+    {
+        CoverScreenWithQuad();
+        _resizedAt = Time.RealtimeAsDouble;
+    }
+
+    /// <summary>After a resize has settled: one rebuild of the targets for the new screen. Until then the window does not rest.</summary>
+    void FollowScreenSize()
+    {
+        if (double.IsNaN(_resizedAt)) return;
+        if (Time.RealtimeAsDouble - _resizedAt < ResizeSettleSeconds)
+        {
+            Engine.Hosting.Rest.Hold();
+            return;
+        }
+        _resizedAt = double.NaN;
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0 || (w == m_screenWidth && h == m_screenHeight)) return;
+        m_screenWidth = w;
+        m_screenHeight = h;
+        RebuildKeepingFluid();
+    }
+
+    /// <summary>One rebuild of the targets (for a new screen size or dye step) with the fluid resampled into them and the touch radius kept.</summary>
+    void RebuildKeepingFluid()
+    {
+        var oldDye = density;
+        var oldVelocity = velocity;
+        bool dyeShowing = !dyeFade.IsClear;
+        var radius = (radiusMin, radiusMax, m_mouseImpluseRadius, m_scale);
+        (density, velocity) = (null, null);   // kept out of the release, to be carried over
+        ResetParameter();
+        (radiusMin, radiusMax, m_mouseImpluseRadius, m_scale) = radius;
+        // (When even the fallback failed, the rebuild logged it and the fluid is not drawn.)
+        if (density != null && velocity != null)
+        {
+            if (oldDye != null) Graphics.Copy(oldDye[0], density[0]);
+            if (oldVelocity != null) Graphics.Copy(oldVelocity[0], velocity[0]);
+            if (dyeShowing) dyeFade.Splatted();
+        }
+        ReleasePair(ref oldDye);
+        ReleasePair(ref oldVelocity);
+    }
 
     protected override void OnDestroy()
     {

@@ -107,6 +107,7 @@ public class FollowerTests(GlHost gl)
     {
         gl.Run(h =>
         {
+            h.Resize(540, 960);   // wider than the new dye, which the screen would otherwise cap
             using var scope = new ShellScope();
             var s = StartedWallpaper(scope, h);
             var dye = s.Sim.density![0];

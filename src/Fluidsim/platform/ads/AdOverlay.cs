@@ -196,6 +196,7 @@ public sealed class AdOverlay : Component
 
         if (Showing == FullWindowAd.None) return;
         if (_canvas.CanvasSize != _fittedTo) FitCard();
+        Engine.Hosting.Rest.Hold();   // the creative moves and the countdown runs
         _elapsed += Time.UnscaledDeltaTime;
         Tick();
     }
