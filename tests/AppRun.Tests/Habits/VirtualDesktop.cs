@@ -145,6 +145,7 @@ internal sealed class VirtualDesktop : IDisposable
     {
         Do("key", "--window", window, "Escape");
         Assert.True(app.WaitForExit(20_000), "Escape did not quit the app\n" + Output);
+        app.WaitForExit();   // the last lines of its output read
         Assert.True(app.ExitCode == 0, Output);
         app.Dispose();
     }
@@ -163,6 +164,7 @@ internal sealed class VirtualDesktop : IDisposable
     {
         using (var kill = Process.Start("kill", ["-TERM", app.Id.ToString()])) kill.WaitForExit();
         Assert.True(app.WaitForExit(20_000), "SIGTERM did not end the app\n" + Output);
+        app.WaitForExit();   // the last lines of its output read
         Assert.True(app.ExitCode == 0, Output);
         app.Dispose();
     }

@@ -169,7 +169,9 @@ public class RewardedVideoTests(GlHost gl)
         AdmobController.ReplaceRewardAdsActionDelayed(AdmobController.AdmobReward.RequestRewardBasedVideo);
         while (Time.GameTime < firstFailure + 4.4f) RunSettled(h);
         Assert.Equal(1, events.FailedToLoad);
-        RunUntil(h, () => events.FailedToLoad == 2, "the retry");
+        // Each frame after the network has answered what it was asked: the retry's failure arrives on
+        // the frame after its load, whatever the machine's speed.
+        while (events.FailedToLoad < 2 && Time.GameTime < firstFailure + 10f) RunSettled(h);
         // 5 s of waiting, plus the hop to the main loop and the load's own wall-clock delay over a few frames.
         Assert.InRange(Time.GameTime - firstFailure, 5f, 8f);
 
