@@ -76,7 +76,8 @@ public sealed class HeadlessDriver(HeadlessHost host)
             string why = e.Message.StartsWith(Named, StringComparison.Ordinal) ? e.Message[Named.Length..] : e.Message;
             return $"error line {_lineNumber.ToString(CultureInfo.InvariantCulture)}: {why}";
         }
-        int frame = parsed.Events.Select(e => e.Frame).Concat(parsed.Keys.Select(k => k.Frame)).Concat(parsed.Texts.Select(t => t.Frame)).Single();
+        // One line is one frame's input (a tap is two events on that frame).
+        int frame = parsed.Events.Select(e => e.Frame).Concat(parsed.Keys.Select(k => k.Frame)).Concat(parsed.Texts.Select(t => t.Frame)).Max();
         if (frame <= Time.FrameCount) return $"error frame {frame} has run already (the last frame run is {Time.FrameCount})";
         if (_queued.Count > 0 && frame < _queued[^1].Frame) return $"error frame {frame} comes before frame {_queued[^1].Frame} queued already";
         _queued.Add((frame, line));

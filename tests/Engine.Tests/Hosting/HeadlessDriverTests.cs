@@ -29,6 +29,7 @@ public class HeadlessDriverTests(GlHost gl)
             3 0 began 5 5
             4 key F up
             4 0 ended 5 5
+            5 1 tap 7 7
             run 4
             ui
             end
@@ -36,17 +37,17 @@ public class HeadlessDriverTests(GlHost gl)
             """);
         var output = new StringWriter();
         new HeadlessDriver(h).Run(input, output);
-        Assert.Equal(new[] { "queued", "frame 1", "queued", "queued", "queued", "frame 5", "ui []" },
+        Assert.Equal(new[] { "queued", "frame 1", "queued", "queued", "queued", "queued", "frame 5", "ui []" },
             output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[HeadlessDriver.ReplyPrefix.Length..].TrimEnd()));
         // Nothing read after "end": five frames ran.
-        Assert.Equal(new[] { "1:", "2:F", "3:F Began", "4:Ended", "5:" }, r.Seen);
+        Assert.Equal(new[] { "1:", "2:F", "3:F Began", "4:Ended", "5:Began" }, r.Seen);
     });
 
     [Theory]
     [InlineData("1 0 began 1 1", "error frame 1 has run already (the last frame run is 2)")]
     [InlineData("2 0 began 1 1", "error frame 2 has run already (the last frame run is 2)")]
     [InlineData("5 0 began 1 1", "error frame 5 comes before frame 9 queued already")]
-    [InlineData("7 0 wiggle 1 1", "error line 3: phase 'wiggle' is not one of began, moved, stationary, ended, canceled")]
+    [InlineData("7 0 wiggle 1 1", "error line 3: phase 'wiggle' is not one of began, moved, stationary, ended, canceled, tap")]
     [InlineData("run 0", "error run needs a positive whole number of frames, got '0'")]
     [InlineData("run", "error run needs a positive whole number of frames, got ''")]
     [InlineData("shot", "error shot needs a file")]
