@@ -72,6 +72,7 @@ public sealed partial class FluidSim : IGame
         StopAuto();
         StopSwipeRoutine();
         FluidParametersController.Instance.ApplyParameters();
+        store.NoteSettingsInUse(SaveParametr);
     }
 
     /// <summary>Writes every saved setting of the simulation into the profile and the file at once.</summary>
@@ -106,6 +107,8 @@ public sealed partial class FluidSim : IGame
         var controller = FluidParametersController.Instance;
         if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
         else controller.ApplyParameters();
+        // A later save then counts as changed only what differs from what the simulation runs on now.
+        DataManager.Instance.NoteSettingsInUse(SaveParametr);
     }
 
     void StopSwipeRoutine()
