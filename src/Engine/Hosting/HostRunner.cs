@@ -38,8 +38,8 @@ public static class HostRunner
         MainThread.Bind();
         // Files the run needs are checked before it starts, so that nothing fails after the work is done.
         Storage.DataFolder.Configure(options.DataDir);
-        if (!Storage.DataFolder.TryPrepare(out string? folderError))
-            return Fail(app, folderError!, DataFolderGiven(options) ? 2 : 1);
+        if (!Storage.DataFolder.TryPrepare(out string? folderError, out bool folderNeedsUser))
+            return Fail(app, folderError!, folderNeedsUser || DataFolderGiven(options) ? 2 : 1);
         if (options.ScreenshotPath != null && ScreenshotProblem(options.ScreenshotPath) is string shotError)
             return Fail(app, shotError, 2);
         ConfigureServices(app, options);

@@ -119,7 +119,8 @@ public static class Log
     {
         _filePath = path;
         // Unbuffered below the writer, so a failed flush leaves nothing behind to fail again on close.
-        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        // Never through a symlink planted at the log's name: the line would land in a file of someone else's choosing.
+        _stream = Storage.PosixFiles.AppendStream(path);
         _file = new StreamWriter(_stream) { AutoFlush = false };
     }
 

@@ -52,6 +52,24 @@ internal static unsafe partial class PosixFiles
     public static SafeFileHandle CreateNew(string path) =>
         OpenChecked(path, O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW | O_CLOEXEC);
 
+    /// <summary><see cref="OpenForAppend"/> as a stream (an ordinary open where these calls do not exist).</summary>
+    public static FileStream AppendStream(string path) => OperatingSystem.IsLinux()
+        ? new FileStream(OpenForAppend(path), FileAccess.Write, bufferSize: 0)
+        : new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+
+    /// <summary>
+    /// A new file for writing at the path: whatever has the name (a file left by an earlier process, a
+    /// planted symlink) is removed first, and the file is then created exclusively, never through a link.
+    /// </summary>
+    public static FileStream NewFileStream(string path, FileOptions options = FileOptions.None)
+    {
+        File.Delete(path);
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, options);
+        var stream = new FileStream(CreateNew(path), FileAccess.Write);
+        if ((options & FileOptions.DeleteOnClose) != 0) File.Delete(path);
+        return stream;
+    }
+
     /// <summary>Opens (or creates, owner-only) a lock file, never through a symlink.</summary>
     public static SafeFileHandle OpenLockFile(string path) =>
         OpenChecked(path, O_RDWR | O_CREAT | O_NOFOLLOW | O_CLOEXEC);
