@@ -62,6 +62,7 @@ public sealed class AppOptions
         CommandLine = host => new AppOptions(host).CommandLine(),
         Starting = () =>
         {
+            ShippedFiles.Check();
             TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
             Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
         },

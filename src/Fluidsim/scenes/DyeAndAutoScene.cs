@@ -27,7 +27,7 @@ public static class DyeAndAutoScene
     public static void Add(FluidSim sim)
     {
         var colors = new SceneObject("ColorController").AddComponent<ColorController>();
-        colors.database = FluidDatabase.Load(FluidDatabase.DefaultPath);
+        colors.database = FluidDatabase.LoadShipped();
         colors.defaultColor = DefaultColor;
         // The mode the scene starts in: the palette given by --palette, else all colours; the mode and
         // colour screens switch it later.
