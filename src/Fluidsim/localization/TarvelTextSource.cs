@@ -53,6 +53,8 @@ public class TarvelTextSource : Component
             ["en"] = "EN",
             ["ru"] = "RU",
             ["zh-Hans"] = "CN",
+            // The table has one Chinese column: traditional-script regions read it rather than English.
+            ["zh-Hant"] = "CN",
             ["ja"] = "JP",
             ["de"] = "DE",
             ["pt"] = "PT",

@@ -71,7 +71,10 @@ public class TextSourceTests
     [InlineData("", "hello", "Hello")]
     [InlineData("zh-CN", "hello", "你好")]
     [InlineData("zh-Hans", "hello", "你好")]
-    [InlineData("zh-TW", "hello", "Hello")]
+    [InlineData("zh-TW", "hello", "你好")] // Chinese of any region reads the one Chinese column
+    [InlineData("zh_HK.UTF-8", "hello", "你好")]
+    [InlineData("zh-Hant-MO", "hello", "你好")]
+    [InlineData("zh_SG", "hello", "你好")]
     [InlineData("ja-JP", "hello", "こんにちは")]
     [InlineData("pt-BR", "hello", "Olá")]
     [InlineData("CN", "hello", "你好")]
