@@ -63,6 +63,7 @@ public sealed partial class FluidSim : IGame
     /// <summary>Back to the parameter profile: the saved settings no longer count, music and sounds off, the automatic fluid stopped.</summary>
     public void ResetDefault()
     {
+        _autoFromCommandLine = false;
         ResetAutoFluidStart();
         var store = DataManager.Instance;
         store.SetClearSetting(true);
@@ -78,6 +79,7 @@ public sealed partial class FluidSim : IGame
     /// <summary>Writes every saved setting of the simulation into the profile and the file at once.</summary>
     public void SaveParametr()
     {
+        if (!autoFluid) _autoFromCommandLine = false;
         DataManager.Instance.SetSetting(
             true,
             _brightness,
@@ -90,7 +92,8 @@ public sealed partial class FluidSim : IGame
             SPLAT_RADIUS,
             CURL,
             PRESSURE_DISSIPATION,
-            autoFluid,
+            // Automatic mode that only the command line turned on is not the user's choice: it is not saved.
+            autoFluid && !_autoFromCommandLine,
             amountFluid,
             BLOOM,
             BLOOM_INTENSITY,
@@ -107,9 +110,17 @@ public sealed partial class FluidSim : IGame
         var controller = FluidParametersController.Instance;
         if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
         else controller.ApplyParameters();
+        // --auto wins for this run over settings that say automatic mode off; until the user switches it off.
+        if (!autoFluid && autoModeForRun) autoFluid = _autoFromCommandLine = true;
         // A later save then counts as changed only what differs from what the simulation runs on now.
         DataManager.Instance.NoteSettingsInUse(SaveParametr);
     }
+
+    /// <summary>Automatic mode on for this run whatever the saved settings say (the command line's --auto); never saved.</summary>
+    public bool autoModeForRun;
+
+    // Automatic mode is on only because of autoModeForRun (cleared once the user switches it off).
+    bool _autoFromCommandLine;
 
     void StopSwipeRoutine()
     {
