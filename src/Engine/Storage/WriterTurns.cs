@@ -78,23 +78,25 @@ public static class WriterTurns
     sealed class LockWait(SafeFileHandle handle)
     {
         public readonly ManualResetEventSlim Done = new();
-        bool _locked, _abandoned;
+        readonly object _gate = new();
+        bool _finished, _locked, _abandoned;
 
         public void Run()
         {
             bool locked;
             try { locked = PosixFiles.LockExclusive(handle); }
             catch (IOException) { locked = false; }
-            lock (this)
+            lock (_gate)
             {
-                _locked = locked;
                 if (_abandoned)
                 {
+                    // The writer went ahead without us: let go at once.
                     if (locked) PosixFiles.Unlock(handle);
                     handle.Dispose();
-                    Done.Dispose();
                     return;
                 }
+                _finished = true;
+                _locked = locked;
             }
             Done.Set();
         }
@@ -102,11 +104,10 @@ public static class WriterTurns
         /// <summary>Whether the lock was had in time; otherwise the wait is abandoned and cleans up after itself.</summary>
         public bool Finish()
         {
-            lock (this)
+            lock (_gate)
             {
-                if (Done.IsSet)
+                if (_finished)
                 {
-                    Done.Dispose();
                     if (!_locked) handle.Dispose();
                     return _locked;
                 }

@@ -55,6 +55,14 @@ public class WriterTurnsTests
             Assert.Equal(2, PreferenceStore.InFolder(dir.Path).GetInt("kept"));
             var warning = Assert.Single(log.At(LogLevel.Warning, dir.Path));
             Assert.Contains(WriterTurns.LockFileName, warning);
+
+            // The abandoned wait let go of the lock it got later: the next save has its turn at once.
+            Thread.Sleep(100);
+            store.SetInt("kept", 3);
+            watch.Restart();
+            Assert.True(store.Save());
+            Assert.InRange(watch.ElapsedMilliseconds, 0, 250);
+            Assert.Single(log.At(LogLevel.Warning, dir.Path));
         }
         finally { WriterTurns.Timeout = before; }
     }
