@@ -4,6 +4,7 @@
 #   a launcher link            $PREFIX/bin/fluidsim
 #   the desktop entry          $XDG_DATA_HOME/applications/fluidsim.desktop
 #   the icon                   $XDG_DATA_HOME/icons/hicolor/256x256/apps/fluidsim.png
+# --uninstall removes them, and the wallpaper's autostart entry (fluidsim --autostart on) if there is one.
 # PREFIX defaults to ~/.local. Usage: packaging/install.sh [--prefix DIR] [--uninstall]
 set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
@@ -13,7 +14,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --prefix) prefix="${2:?--prefix needs a folder}"; shift 2 ;;
     --uninstall) action=uninstall; shift ;;
-    -h|--help) sed -n 2,8p "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n 2,9p "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "install.sh: unknown option $1 (try --help)" >&2; exit 2 ;;
   esac
 done
@@ -22,6 +23,9 @@ app="$prefix/lib/fluidsim"
 bin="$prefix/bin/fluidsim"
 entry="$data/applications/fluidsim.desktop"
 icon="$data/icons/hicolor/256x256/apps/fluidsim.png"
+# The entry `fluidsim --autostart on` writes (src/Fluidsim/platform/wallpaper/Autostart.cs names it).
+config="${XDG_CONFIG_HOME:-}"; case "$config" in /*) ;; *) config="$HOME/.config" ;; esac
+autostart="$config/autostart/fluidsim-wallpaper.desktop"
 
 refresh_menus() {
   command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
@@ -31,7 +35,7 @@ refresh_menus() {
 if [ "$action" = uninstall ]; then
   # Stop a running wallpaper first so that nothing runs from the folder being removed.
   [ -x "$app/fluidsim" ] && "$app/fluidsim" --stop-wallpaper >/dev/null 2>&1 || true
-  rm -rf "$app"; rm -f "$bin" "$entry" "$icon"
+  rm -rf "$app"; rm -f "$bin" "$entry" "$icon" "$autostart"
   refresh_menus
   echo "Fluidsim removed (your settings in $data/fluidsim were kept)."
   exit 0

@@ -21,6 +21,8 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (Gate) _posted.Add(action);
+        // A window at rest runs no frames: wake it so that the action runs in the next one.
+        Hosting.Rest.Wake();
     }
 
     /// <summary>

@@ -22,6 +22,25 @@ public static class Graphics
         GraphicsDevice.DrawFullscreenTriangle();
     }
 
+    /// <summary>
+    /// A pass of <paramref name="material"/> drawn only over a box of <paramref name="target"/>, given in
+    /// normalized coordinates (clamped to the target, widened to whole texels); outside it the target
+    /// keeps what it had. Nothing is drawn for a box outside the target.
+    /// </summary>
+    public static void BlitBox(RenderTexture target, Material material, float minU, float minV, float maxU, float maxV, BlendMode blend)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(minU * target.Width)), y0 = Math.Max(0, (int)MathF.Floor(minV * target.Height));
+        int x1 = Math.Min(target.Width, (int)MathF.Ceiling(maxU * target.Width)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(maxV * target.Height));
+        if (x1 <= x0 || y1 <= y0) return;
+        BindTarget(target);
+        var gl = GraphicsDevice.GL;
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
+        material.Apply(blend);
+        GraphicsDevice.DrawFullscreenTriangle();
+        gl.Disable(EnableCap.ScissorTest);
+    }
+
     /// <summary>A full-screen pass without a source.</summary>
     public static void Blit(RenderTexture? target, Material material, BlendMode blend = BlendMode.Opaque) =>
         Blit(null, target, material, blend);

@@ -16,6 +16,18 @@ public sealed class AppDescription
 
     public string WindowTitle { get; init; } = "";
 
+    /// <summary>The data folder's name under the XDG data home (e.g. ~/.local/share/&lt;name&gt;).</summary>
+    public required string DataFolderName { get; init; }
+
+    /// <summary>The environment variable that names another data folder (as --data-dir does), or null for none.</summary>
+    public string? DataFolderVariable { get; init; }
+
+    /// <summary>The environment variable that turns the development-build switch on with the value 1 (as --dev does), or null for none.</summary>
+    public string? DevBuildVariable { get; init; }
+
+    /// <summary>The screen size in pixels when --size gives none: the window's, and that of an offscreen run.</summary>
+    public (int Width, int Height) DefaultSize { get; init; } = HostOptions.FallbackSize;
+
     /// <summary>The scenes; the one with the lowest build index starts unless <c>--scene</c> names another.</summary>
     public required IReadOnlyList<SceneDefinition> Scenes { get; init; }
 

@@ -14,11 +14,12 @@ public sealed class HeadlessHost : IDisposable
     RenderTexture _screen;
     bool _disposed;
 
-    public HeadlessHost(int width, int height, float fixedStep = 1f / 60f)
+    /// <param name="title">the hidden window's title (the app's)</param>
+    public HeadlessHost(int width, int height, float fixedStep = 1f / 60f, string title = "")
     {
         // Offscreen runs are silent unless SDL_AUDIODRIVER asks for a device (an environment value wins over this hint).
         SDL.SDL3.SDL_SetHint("SDL_AUDIO_DRIVER", "dummy");
-        _ctx = new SdlGlContext("Fluidsim", 64, 64, SDL_WindowFlags.SDL_WINDOW_HIDDEN, "offscreen");
+        _ctx = new SdlGlContext(title, 64, 64, SDL_WindowFlags.SDL_WINDOW_HIDDEN, "offscreen");
         GraphicsDevice.Initialize(_ctx.GL);
         Audio.SoundSystem.Init();
         FixedStep = fixedStep;

@@ -12,13 +12,16 @@ public enum HostMode { Window, Wallpaper, Headless, Verb, Help }
 /// </summary>
 public sealed class HostOptions
 {
-    public const int DefaultFrames = 60, DefaultWidth = 540, DefaultHeight = 960;
+    public const int DefaultFrames = 60;
+
+    /// <summary>The screen size when neither --size nor the app's description gives one.</summary>
+    public static readonly (int Width, int Height) FallbackSize = (640, 480);
 
     public HostMode Mode { get; private set; } = HostMode.Window;
     public int Frames { get; set; } = DefaultFrames;
     public bool FramesGiven { get; private set; }
-    public int Width { get; set; } = DefaultWidth;
-    public int Height { get; set; } = DefaultHeight;
+    public int Width { get; set; } = FallbackSize.Width;
+    public int Height { get; set; } = FallbackSize.Height;
     public bool SizeGiven { get; private set; }
     public string? ScriptPath { get; set; }
     public string? ScreenshotPath { get; set; }
@@ -48,13 +51,18 @@ public sealed class HostOptions
         return null;
     }
 
+    static (int Width, int Height) SizeOf(AppDescription? app) => app?.DefaultSize ?? FallbackSize;
+
+    // " (also NAME=1)" for an environment variable that does the same as an option; nothing without one.
+    static string Also(string? variable, string value) => variable == null ? "" : $" (also {variable}{value})";
+
     /// <summary>The engine's options, bound to this instance.</summary>
     IReadOnlyList<CommandOption> EngineOptions(AppDescription? app) =>
     [
         CommandOption.Switch("--headless", "run offscreen for --frames frames, then exit", () => SetMode(HostMode.Headless, "--headless")),
         CommandOption.Number("--frames", "N", $"frames an offscreen run lasts (default {DefaultFrames})",
             n => { Frames = n; FramesGiven = true; }, min: 1, what: "a positive whole number"),
-        CommandOption.Custom("--size", "WxH", $"screen size in pixels (default {DefaultWidth}x{DefaultHeight})", "64x64", v =>
+        CommandOption.Custom("--size", "WxH", $"screen size in pixels (default {SizeOf(app).Width}x{SizeOf(app).Height})", "64x64", v =>
         {
             if (!TryParseSize(v, out int w, out int h)) return $"--size needs WIDTHxHEIGHT in pixels (e.g. 1080x1920), got '{v}'";
             Width = w; Height = h; SizeGiven = true;
@@ -62,8 +70,8 @@ public sealed class HostOptions
         }),
         CommandOption.Text("--script", "FILE", "touches to play in an offscreen run (format below)", v => ScriptPath = v),
         CommandOption.Text("--screenshot", "FILE", "save the last offscreen frame as a PNG", v => ScreenshotPath = v),
-        CommandOption.Switch("--dev", $"development build switch on (also {Services.DevBuild.EnvironmentVariable}=1)", () => Dev = true),
-        CommandOption.Text("--data-dir", "DIR", $"where files live (also {Storage.DataFolder.EnvironmentVariable})", v => DataDir = v),
+        CommandOption.Switch("--dev", "development build switch on" + Also(app?.DevBuildVariable, "=1"), () => Dev = true),
+        CommandOption.Text("--data-dir", "DIR", "where files live" + Also(app?.DataFolderVariable, ""), v => DataDir = v),
         CommandOption.Text("--lang", "CODE", "interface language instead of the system's" + List(app?.Languages, " ", " (", ")"), v => Language = v),
         CommandOption.Text("--scene", "NAME", "start at the named scene" + List(app?.Scenes.Select(s => s.Name).ToList(), ", ", ": ", ""),
             v => SceneName = v, example: app?.Scenes.FirstOrDefault()?.Name ?? "x"),
@@ -91,6 +99,7 @@ public sealed class HostOptions
     /// </summary>
     public string? Parse(IReadOnlyList<string> args, AppCommandLine? app, AppDescription? description = null)
     {
+        (Width, Height) = SizeOf(description);
         var general = Index(EngineOptions(description), app);
         CommandVerb? verb = null;
         if (args.Count > 0 && app != null)

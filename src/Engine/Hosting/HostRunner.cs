@@ -12,6 +12,7 @@ public static class HostRunner
 {
     public static int Run(AppDescription app, IReadOnlyList<string> args)
     {
+        Describe(app);
         var options = new HostOptions();
         var line = app.CommandLine(options);
         string? error = options.Parse(args, line, app);
@@ -36,6 +37,7 @@ public static class HostRunner
     public static int Run(AppDescription app, HostOptions options)
     {
         MainThread.Bind();
+        Describe(app);
         // Files the run needs are checked before it starts, so that nothing fails after the work is done.
         Storage.DataFolder.Configure(options.DataDir);
         if (!Storage.DataFolder.TryPrepare(out string? folderError, out bool folderNeedsUser))
@@ -58,7 +60,7 @@ public static class HostRunner
             {
                 case HostMode.Headless:
                 {
-                    using var host = new HeadlessHost(options.Width, options.Height);
+                    using var host = new HeadlessHost(options.Width, options.Height, title: app.WindowTitle);
                     if (!StartFirstScene(app, options)) return 2;
                     host.RunFrames(options.Frames, script);
                     RunEnding(app);
@@ -123,7 +125,7 @@ public static class HostRunner
 
     static bool DataFolderGiven(HostOptions options) =>
         !string.IsNullOrWhiteSpace(options.DataDir)
-        || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Storage.DataFolder.EnvironmentVariable));
+        || !string.IsNullOrWhiteSpace(Storage.DataFolder.EnvironmentValue());
 
     /// <summary>Why the screenshot could not be written at the end of the run, or null when it can.</summary>
     static string? ScreenshotProblem(string path)
@@ -157,9 +159,17 @@ public static class HostRunner
             + "the interface falls back to its default language");
     }
 
+    /// <summary>The names the engine's services take from the app: the data folder's and the environment variables.</summary>
+    static void Describe(AppDescription app)
+    {
+        Storage.DataFolder.Describe(app.DataFolderName, app.DataFolderVariable);
+        DevBuild.Describe(app.DevBuildVariable);
+    }
+
     /// <summary>Data folder, log file, development switch and language from the command line and environment.</summary>
     public static void ConfigureServices(AppDescription app, HostOptions options)
     {
+        Describe(app);
         Storage.DataFolder.Configure(options.DataDir);
         // The log file first, so that what the other options report reaches it too.
         Log.AttachFile(Storage.DataFolder.Combine(app.LogFileName));

@@ -14,17 +14,22 @@ namespace Engine.Hosting;
 public sealed unsafe partial class WindowHost : IDisposable
 {
     const float MaxFrameSeconds = 0.1f;
+    // Frames at the start (shaders compiled, caches filled) that the frame-rate floor does not judge.
+    const int StartUpFrames = 60;
     // Longest single sleep between frames, so that a quit request is seen quickly even under a low cap.
     const double SleepSliceSeconds = 0.05;
     readonly SdlGlContext _ctx;
     readonly X11Visibility? _coverage;
+    readonly DesktopWindow? _desktop;
     readonly bool _wallpaper;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly FramePacer _pacer;
+    readonly RestDecision _rest;
+    readonly FrameRateFloor _floor;
 
     /// <param name="fpsCap">Most frames per second (<c>--fps</c>); 0 paces to the display's refresh.</param>
     /// <param name="restorePlace">An app window (not the wallpaper) opens where it was left, if that still fits on a display.</param>
-    public WindowHost(int width, int height, bool wallpaper = false, string title = "Fluidsim", int fpsCap = 0, bool restorePlace = false)
+    public WindowHost(int width, int height, bool wallpaper = false, string title = "", int fpsCap = 0, bool restorePlace = false)
     {
         _wallpaper = wallpaper;
         SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
@@ -38,16 +43,20 @@ public sealed unsafe partial class WindowHost : IDisposable
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         WindowVisibility.Reset();
+        string? threads = RasteriserThreads.Choose();
         // Created hidden, so that coverage is watched before the window first maps (the X server
         // reports visibility only when it changes).
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
         _coverage = X11Visibility.TryStart(_ctx.Window);
-        if (wallpaper) CoverPrimaryDisplay(_ctx.Window);
+        if (wallpaper) _desktop = DesktopWindow.Prepare(_ctx.Window);
         else PlaceAtStart(width, height, restorePlace);
         SDL_ShowWindow(_ctx.Window);
+        _desktop?.Shown();
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
+        if (threads != null && GraphicsDevice.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase))
+            Services.Log.Info($"Window: software rasteriser ({GraphicsDevice.Renderer}) on {threads} threads ({RasteriserThreads.Variable} sets it)");
         GraphicsDevice.ScreenFramebuffer = 0;
         Audio.SoundSystem.Init();
         UpdateScreenMetrics();
@@ -55,23 +64,16 @@ public sealed unsafe partial class WindowHost : IDisposable
         Services.Log.Info(_pacer.FpsCap > 0
             ? FormattableString.Invariant($"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)")
             : FormattableString.Invariant($"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz"));
+        _rest = new RestDecision(() => _clock.Elapsed.TotalSeconds);
+        _floor = new FrameRateFloor(() => _clock.Elapsed.TotalSeconds);
+        FrameBudget.Level = 0;
         Services.App.QuitRequested += WakeUp;
+        Rest.Woken += WakeUp;
         Input.Input.TextInputSwitch = on =>
         {
             if (on) SDL_StartTextInput(_ctx.Window);
             else SDL_StopTextInput(_ctx.Window);
         };
-    }
-
-    static void CoverPrimaryDisplay(SDL_Window* window)
-    {
-        SDL_Rect bounds;
-        if (SDL_GetDisplayBounds(SDL_GetPrimaryDisplay(), &bounds))
-        {
-            SDL_SetWindowPosition(window, bounds.x, bounds.y);
-            SDL_SetWindowSize(window, bounds.w, bounds.h);
-        }
-        else Services.Log.Warning($"The primary display's size is unknown ({SDL_GetError()}); keeping the window's size.");
     }
 
     void UpdateScreenMetrics()
@@ -92,7 +94,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         return mode == null ? 0 : mode->refresh_rate;
     }
 
-    // Called from any thread (a signal handler asking to quit): ends a wait on events at once.
+    // Called from any thread (a signal handler asking to quit, a worker posting to the main thread): ends a wait on events at once.
     static void WakeUp()
     {
         SDL_Event e = default;
@@ -119,6 +121,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         while (true)
         {
             bool resized = false;
+            // Any event (input, a window change, a wake from another thread) ends a rest.
+            if (EventsWaiting()) _rest.Wake();
             if (!SdlEvents.Pump(_ctx, ref resized) || EngineLoop.QuitRequested) break;
             if (resized)
             {
@@ -126,6 +130,7 @@ public sealed unsafe partial class WindowHost : IDisposable
                 _pacer.SetRefreshRate(DisplayRefreshHz());
             }
             _coverage?.Poll();
+            _desktop?.Poll(_clock.Elapsed.TotalSeconds);
             // (The first frame always runs, so the scene has started when the window shows.)
             _pacer.Visible = WindowVisibility.IsVisible || Time.FrameCount == 0;
             if (!_pacer.ShouldDraw)
@@ -135,6 +140,21 @@ public sealed unsafe partial class WindowHost : IDisposable
                 Audio.SoundSystem.Update();
                 SDL_WaitEventTimeout(null, (int)(FramePacer.HiddenWaitSeconds * 1000));
                 last = _clock.Elapsed.TotalSeconds;
+                _floor.Pause();
+                continue;
+            }
+            double restWait = _rest.WaitSeconds();
+            if (restWait > 0)
+            {
+                // At rest the picture cannot change: nothing is stepped, drawn or presented until an
+                // event, a wake or the next timed wait. The clocks move on, so that timed waits fall due.
+                Audio.SoundSystem.Update();
+                SDL_WaitEventTimeout(null, Math.Max(1, (int)Math.Ceiling(restWait * 1000)));
+                double woke = _clock.Elapsed.TotalSeconds;
+                Time.Skip(woke - last);
+                _restSeconds += woke - last;
+                last = woke;
+                _floor.Pause();
                 continue;
             }
             _pacer.BeginFrame();
@@ -148,11 +168,46 @@ public sealed unsafe partial class WindowHost : IDisposable
             if (Time.FrameCount == 1) LogStartUp();
             if (!_wallpaper && Input.Input.GetKeyDown(Input.Key.F11)) ToggleFullScreen();
             if (EngineLoop.QuitRequested) break;
+            if (Time.FrameCount > StartUpFrames && _floor.AfterFrame(_clock.Elapsed.TotalSeconds - now, _pacer.PeriodSeconds)) StepDown();
+            bool busy = Rest.EngineBusy(out double nextDue);
+            _rest.AfterFrame(busy, nextDue);
+            if (_rest.Resting != _wasResting) LogRest();
             Sleep(_pacer.EndFrame());
         }
         double seconds = _clock.Elapsed.TotalSeconds - start;
         Services.Log.Info(FormattableString.Invariant(
-            $"Window: {Time.FrameCount} frames drawn in {seconds:0.0} s ({Time.FrameCount / Math.Max(seconds, 1e-3):0.0} a second on average, hidden time included)"));
+            $"Window: {Time.FrameCount} frames drawn in {seconds:0.0} s ({Time.FrameCount / Math.Max(seconds, 1e-3):0.0} a second on average, hidden and resting time included; {_restSeconds:0.0} s at rest)"));
+    }
+
+    // Whether events wait in the queue, apart from the marker SDL leaves behind each pump.
+    static bool EventsWaiting()
+    {
+        SDL_PumpEvents();
+        const uint sentinel = (uint)SDL_EventType.SDL_EVENT_POLL_SENTINEL;
+        return SDL_HasEvents((uint)SDL_EventType.SDL_EVENT_FIRST, sentinel - 1)
+            || SDL_HasEvents(sentinel + 1, (uint)SDL_EventType.SDL_EVENT_LAST);
+    }
+
+    bool _wasResting;
+    int _rests;
+    double _restSeconds;
+
+    void StepDown()
+    {
+        FrameBudget.Level = _floor.Level;
+        Services.Log.Info(FormattableString.Invariant(
+            $"Window: most frames of the last second overran the {_pacer.PeriodSeconds * 1000:0.#} ms period; the app is asked for less work (level {_floor.Level})"));
+    }
+
+    // The first rest is logged, and in development builds every change, so that what keeps a window awake can be found.
+    void LogRest()
+    {
+        _wasResting = _rest.Resting;
+        if (_wasResting) _rests++;
+        if (_wasResting && _rests == 1)
+            Services.Log.Info(FormattableString.Invariant($"Window: at rest after frame {Time.FrameCount} (nothing can change the picture; waiting on events)"));
+        else if (Services.DevBuild.IsOn)
+            Services.Log.Info(FormattableString.Invariant($"Window: {(_wasResting ? "at rest" : "awake")} at frame {Time.FrameCount}"));
     }
 
     static void LogStartUp()
@@ -170,6 +225,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         // (a failed save is logged by the store).
         if (_remembers) Storage.Preferences.SaveIfChanged();
         Services.App.QuitRequested -= WakeUp;
+        Rest.Woken -= WakeUp;
         Input.Input.TextInputSwitch = null;
         GraphicsDevice.Shutdown();
         Audio.SoundSystem.Shutdown();   // before SDL quits: SDL frees the audio stream

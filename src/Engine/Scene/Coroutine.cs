@@ -129,6 +129,22 @@ public sealed class Coroutine
         }
     }
 
+    // True when the wait is on frames or a condition; otherwise lowers seconds to this wait's due time.
+    internal bool NextDue(ref double seconds)
+    {
+        switch (_wait)
+        {
+            case WaitKind.GameTime:
+                if (Time.TimeScale > 0f) seconds = Math.Min(seconds, (_deadline - Time.GameTimeAsDouble) / Time.TimeScale);
+                return false;
+            case WaitKind.RealTime:
+                seconds = Math.Min(seconds, _deadline - Time.RealtimeAsDouble);
+                return false;
+            case WaitKind.Routine: return false;   // the awaited routine speaks for itself
+            default: return true;
+        }
+    }
+
     internal bool EndOfFrameDue => _wait == WaitKind.EndOfFrame && Time.FrameCount >= _earliestFrame;
 }
 
@@ -187,6 +203,21 @@ internal static class Routines
         }
         InEndOfFramePhase = false;
         Running.RemoveAll(static c => !c.IsRunning);
+    }
+
+    /// <summary>
+    /// Whether a running routine waits on the next frame, the end of a frame or a condition (so every
+    /// frame matters to it); lowers <paramref name="seconds"/> to the time until the earliest timed wait is due.
+    /// </summary>
+    internal static bool NextDue(ref double seconds)
+    {
+        bool everyFrame = false;
+        for (int i = 0; i < Running.Count; i++)
+        {
+            var c = Running[i];
+            if (c.IsRunning) everyFrame |= c.NextDue(ref seconds);
+        }
+        return everyFrame;
     }
 
     internal static void Clear() => Running.Clear();

@@ -49,5 +49,16 @@ internal static class DelayedCalls
         if (any || n > 0) Pending.RemoveAll(static e => e.Cancelled);
     }
 
+    /// <summary>Lowers <paramref name="seconds"/> to the time until the earliest pending call is due (game time; none while it is frozen).</summary>
+    internal static void NextDue(ref double seconds)
+    {
+        if (Time.TimeScale <= 0f) return;
+        for (int i = 0; i < Pending.Count; i++)
+        {
+            var e = Pending[i];
+            if (!e.Cancelled) seconds = Math.Min(seconds, (e.Due - Time.GameTimeAsDouble) / Time.TimeScale);
+        }
+    }
+
     internal static void Clear() => Pending.Clear();
 }

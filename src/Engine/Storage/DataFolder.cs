@@ -3,17 +3,32 @@ namespace Engine.Storage;
 /// <summary>
 /// The persistent data folder: preferences, the profile, the log and screenshots live here.
 /// Resolved in this order: the folder given to <see cref="Configure"/> (the host passes --data-dir),
-/// the environment variable FLUIDSIM_DATA_DIR, $XDG_DATA_HOME/fluidsim, ~/.local/share/fluidsim, where
-/// ~ is $HOME when that folder exists and otherwise the account's home from the password database.
-/// Without a home there is no default: the folder is never one that other users share (such as the
-/// temporary directory), so <see cref="TryPrepare"/> asks for HOME or --data-dir instead.
+/// the app's environment variable, $XDG_DATA_HOME/&lt;name&gt;, ~/.local/share/&lt;name&gt; (name and
+/// variable from the app's description, <see cref="Describe"/>), where ~ is $HOME when that folder
+/// exists and otherwise the account's home from the password database. Without a home there is no
+/// default: the folder is never one that other users share (such as the temporary directory), so
+/// <see cref="TryPrepare"/> asks for HOME or --data-dir instead.
 /// The folder is created (owner-only) the first time <see cref="Path"/> is read; temporary files that a
 /// writer killed before its rename left there are removed then.
 /// </summary>
 public static class DataFolder
 {
-    public const string EnvironmentVariable = "FLUIDSIM_DATA_DIR";
-    const string AppFolderName = "fluidsim";
+    /// <summary>The app's environment variable that names the folder, or null when it has none.</summary>
+    public static string? EnvironmentVariable { get; private set; }
+
+    /// <summary>The folder's name under the XDG data home.</summary>
+    public static string FolderName { get; private set; } = "engine-app";
+
+    /// <summary>Takes the folder's name and environment variable from the app (the host does this first).</summary>
+    public static void Describe(string folderName, string? environmentVariable)
+    {
+        lock (Gate)
+        {
+            FolderName = folderName;
+            EnvironmentVariable = environmentVariable;
+            _resolved = null;
+        }
+    }
 
     static readonly object Gate = new();
     static string? _override;
@@ -84,14 +99,20 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string asked = dir ?? _override ?? Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "the default folder";
+            string asked = dir ?? _override ?? EnvironmentValue() ?? "the default folder";
             error = $"cannot use {asked} as the data folder: {e.Message}";
         }
         return false;
     }
 
+    /// <summary>The absolute path of the data folder, resolved but neither created nor checked (for commands that must leave the disk as it is).</summary>
+    public static string RequestedPath
+    {
+        get { lock (Gate) return _resolved ?? Requested(); }
+    }
+
     // The folder asked for, before it is known to work.
-    static string Requested() => Resolve(_override, Environment.GetEnvironmentVariable(EnvironmentVariable),
+    static string Requested() => Resolve(_override, EnvironmentValue(),
         Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeFolder(Environment.GetEnvironmentVariable("HOME"), PosixFiles.HomeOfAccount));
 
     /// <summary>$HOME when it names a folder that exists, else the account's home when that exists, else null.</summary>
@@ -111,6 +132,9 @@ public static class DataFolder
         else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
+    /// <summary>The app's environment variable's value, or null when it has none or it is not set.</summary>
+    public static string? EnvironmentValue() => EnvironmentVariable == null ? null : Environment.GetEnvironmentVariable(EnvironmentVariable);
+
     /// <summary>A path inside the data folder.</summary>
     public static string Combine(string fileName) => System.IO.Path.Combine(Path, fileName);
 
@@ -121,9 +145,9 @@ public static class DataFolder
         if (!string.IsNullOrWhiteSpace(envDir)) return System.IO.Path.GetFullPath(envDir);
         // XDG says relative values are invalid and must be ignored.
         if (!string.IsNullOrWhiteSpace(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
-            return System.IO.Path.Combine(xdgDataHome, AppFolderName);
+            return System.IO.Path.Combine(xdgDataHome, FolderName);
         if (string.IsNullOrWhiteSpace(home)) throw new NoHomeException();
-        return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+        return System.IO.Path.Combine(home, ".local", "share", FolderName);
     }
 }
 

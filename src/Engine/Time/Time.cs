@@ -43,6 +43,17 @@ public static class Time
         RealtimeAsDouble += realSeconds;
     }
 
+    /// <summary>
+    /// Moves the clocks on by <paramref name="seconds"/> that passed without a frame (a window at rest),
+    /// so that waits on game or real time fall due as if the frames had run; frame count and frame times stay.
+    /// </summary>
+    internal static void Skip(double seconds)
+    {
+        if (seconds <= 0) return;
+        GameTimeAsDouble += seconds * TimeScale;
+        RealtimeAsDouble += seconds;
+    }
+
     internal static void Reset()
     {
         DeltaTime = SmoothDeltaTime = UnscaledDeltaTime = 0f;

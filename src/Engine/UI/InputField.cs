@@ -96,6 +96,7 @@ public sealed class InputField : Selectable
     {
         if (!isFocused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
+        Hosting.Rest.Hold();   // the caret blinks
         string typed = Input.Input.TextThisFrame;
         if (typed.Length > 0) Insert(typed);
         if (Input.Input.GetKeyDown(Key.Return) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetKeyDown(Key.Escape))

@@ -205,6 +205,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         {
             float step = transitionTime <= 0f ? 1f : Time.UnscaledDeltaTime / transitionTime;
             _shown = _shown < target ? MathF.Min(target, _shown + step) : MathF.Max(target, _shown - step);
+            Hosting.Rest.Hold();
         }
         ShowState();
     }

@@ -398,12 +398,14 @@ public sealed partial class AdmobController : Component
     internal static void AppendRewardAdsAction(Action action)
     {
         lock (SlotGate) HandleRewardAdsAction += action;
+        Engine.Hosting.Rest.Wake();
     }
 
     /// <summary>Replaces the action to run 5 seconds of game time later; safe from any thread.</summary>
     internal static void ReplaceRewardAdsActionDelayed(Action action)
     {
         lock (SlotGate) HandleRewardAdsActionDelayed = action;
+        Engine.Hosting.Rest.Wake();
     }
 
     /// <summary>Empties both slots (a new run of the ads, in tests).</summary>

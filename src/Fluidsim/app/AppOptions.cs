@@ -36,6 +36,9 @@ public sealed class AppOptions
     /// <summary>Run as the desktop wallpaper (the mode is the host's; the app starts in the main scene).</summary>
     public bool Wallpaper { get; set; }
 
+    /// <summary>What <c>--autostart</c> asks for: on (write the entry) or off (remove it).</summary>
+    public bool AutostartOn { get; set; }
+
     /// <summary>The bench's solver settings, one of <see cref="FluidBench.Presets"/>.</summary>
     public string BenchPreset { get; set; } = FluidBench.Presets[0];
 
@@ -51,6 +54,10 @@ public sealed class AppOptions
         Name = "fluidsim",
         LogFileName = "fluidsim.log",
         WindowTitle = "Fluidsim",
+        DataFolderName = "fluidsim",
+        DataFolderVariable = "FLUIDSIM_DATA_DIR",
+        DevBuildVariable = "FLUIDSIM_DEV",
+        DefaultSize = (540, 960),
         Scenes =
         [
             new SceneDefinition(0, GateScene.Name, GateScene.Build),
@@ -110,7 +117,7 @@ public sealed class AppOptions
                 Help = "offscreen benchmark (600 frames at 1080x1920 unless given); prints one key=value line per figure",
                 Options = [CommandOption.Choice("--preset", "the solver settings the bench times", FluidBench.Presets, v => BenchPreset = v)],
                 Defaults = FluidBench.Defaults,
-                Run = () => FluidBench.Run(_host, BenchPreset, Console.Out),
+                Run = () => FluidBench.Run(_host, BenchPreset, Console.Out, MainScene.BuildSimulation),
             },
             new CommandVerb
             {
@@ -118,6 +125,20 @@ public sealed class AppOptions
                 Usage = "[--data-dir DIR]",
                 Help = "end the running desktop wallpaper (exit 0, also when none runs)",
                 Run = () => Platform.WallpaperCommands.Stop(_host, Console.Out, Console.Error),
+            },
+            new CommandVerb
+            {
+                Name = Platform.Autostart.Flag,
+                ArgumentName = "on|off",
+                Usage = "on|off [--data-dir DIR]",
+                Help = "start the live wallpaper with the desktop session (an XDG autostart entry for this data folder), or no longer",
+                TakeArgument = v =>
+                {
+                    if (v is not ("on" or "off")) return $"{Platform.Autostart.Flag} takes on or off, got '{v}'";
+                    AutostartOn = v == "on";
+                    return null;
+                },
+                Run = () => Platform.Autostart.Run(AutostartOn, _host, Console.Out, Console.Error),
             },
             new CommandVerb
             {

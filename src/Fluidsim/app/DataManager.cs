@@ -4,8 +4,10 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.Audio;
 using Engine.Graphics;
+using Engine.Scene;
 using Engine.Services;
 using Engine.Storage;
+using fluidsim.Settings;
 
 namespace fluidsim;
 
@@ -15,7 +17,7 @@ namespace fluidsim;
 /// atomically, whenever a caller saves. A damaged file is kept aside and the store starts as on a first
 /// launch; a file that cannot be read (no permission) is left alone and never written over; a failed
 /// write is logged and the profile stays in memory. Values no settings row can produce are brought
-/// into range at load (<see cref="SettingLimits"/>), one warning each.
+/// into range at load (<see cref="SettingModel.ClampLoaded"/>), one warning each.
 /// </summary>
 public class DataManager : Singleton<DataManager>
 {
@@ -128,18 +130,16 @@ public class DataManager : Singleton<DataManager>
 
     // What the simulation ran on when the profile held no saved settings (null: not told, or saved ones are in use).
     SettingData? _settingsInUse;
-    // Set while the simulation writes the values it runs on: SetSetting fills this record instead of the profile.
-    SettingData? _capturing;
 
     /// <summary>
     /// While the profile holds no saved settings, its setting values are placeholders: the simulation
     /// runs on its parameter profile, and the first save of the settings writes every one of them.
-    /// <paramref name="writeSettings"/> writes the values the simulation runs on now through
-    /// <see cref="SetSetting"/>; they are kept (not saved) as this process's starting point, so that a
-    /// save counts as changed only the settings that differ from them and leaves the others to what
-    /// another process of the app saved meanwhile.
+    /// <paramref name="writeSettings"/> writes the values the simulation runs on now, as a save would;
+    /// they are kept (not saved) as this process's starting point, so that a save counts as changed
+    /// only the settings that differ from them and leaves the others to what another process of the
+    /// app saved meanwhile.
     /// </summary>
-    public void NoteSettingsInUse(Action writeSettings)
+    public void NoteSettingsInUse(Action<SettingData> writeSettings)
     {
         EnsureStarted();
         if (getCurrentSettingDataData.IsSaveSetting)
@@ -147,13 +147,9 @@ public class DataManager : Singleton<DataManager>
             _settingsInUse = null;
             return;
         }
-        _capturing = new SettingData();
-        try { writeSettings(); }
-        finally
-        {
-            _settingsInUse = _capturing;
-            _capturing = null;
-        }
+        var inUse = new SettingData();
+        writeSettings(inUse);
+        _settingsInUse = inUse;
     }
 
     // The file as last read, as the base of a three-way merge. When it held placeholder settings, the
@@ -215,7 +211,7 @@ public class DataManager : Singleton<DataManager>
     {
         data = loaded;
         _fileText = text;
-        foreach (var c in SettingLimits.ClampLoaded(data, LargestResolution()))
+        foreach (var c in SettingModel.ClampLoaded(data, LargestResolution()))
             Log.Warning($"Profile {path}: \"{c.Key}\" {c.Read} is outside what the settings can set; using {c.Used}.");
         UpdateRuntimeByLoadedData();
     }
@@ -242,7 +238,7 @@ public class DataManager : Singleton<DataManager>
 
     // The largest target resolution the GPU holds on this screen; without a GPU nothing is allocated, so no limit.
     static int LargestResolution() => GraphicsDevice.IsReady
-        ? SettingLimits.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
+        ? SettingModel.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)
         : int.MaxValue;
 
     static bool TryParse(string text, out GameData result, out string? problem)
@@ -348,12 +344,18 @@ public class DataManager : Singleton<DataManager>
         if (autoSave) Save();
     }
 
+    /// <summary>Stores what <paramref name="write"/> writes into the saved settings; saves when <paramref name="autoSave"/>.</summary>
+    public void SetSettings(Action<SettingData> write, bool autoSave)
+    {
+        write(getCurrentSettingDataData);
+        if (autoSave) Save();
+    }
+
     public void SetSetting(bool isSave, float brightness, float saturation, bool colorful, int simResolution, int dyeResolution,
         float densityDissipation, float radius, float splatRadius, int curl, float pressureDissipation, bool autoPlay,
         int countAutoPlay, bool bloom, float bloomIntensity, float bloomThreshold, bool shading, float delta, float speed,
-        bool autoSave)
+        bool autoSave) => SetSettings(s =>
     {
-        var s = _capturing ?? getCurrentSettingDataData;
         s.IsSaveSetting = isSave;
         s.Brightness = brightness;
         s.Saturation = saturation;
@@ -373,8 +375,7 @@ public class DataManager : Singleton<DataManager>
         s.shading = shading;
         s.delta = delta;
         s.speed = speed;
-        if (autoSave && _capturing == null) Save();
-    }
+    }, autoSave);
 
     public void BuyDensityDiffusion(bool autoSave) => Unlock(ref GetCurrentData.isBuyDensityDiffusion, autoSave);
     public void BuyPresureDiffusion(bool autoSave) => Unlock(ref GetCurrentData.isBuyPresureDiffusion, autoSave);

@@ -1,4 +1,6 @@
+using Engine.Scene;
 using Engine.Services;
+using fluidsim.Settings;
 
 namespace fluidsim.Simulation;
 
@@ -20,6 +22,9 @@ public class FluidParametersController : Singleton<FluidParametersController>
 
     FluidSim Sim => fluidSim ?? throw new InvalidOperationException("FluidParametersController has no fluidSim set in the scene.");
 
+    /// <summary>Both references are set: there is a profile to apply and a simulation to apply it to.</summary>
+    public bool CanApply => fluidSim != null && fluidParameters != null;
+
     // Both references come from the scene; without them there is nothing to apply.
     bool Ready(out FluidSim sim, out FluidParameters profile)
     {
@@ -30,38 +35,11 @@ public class FluidParametersController : Singleton<FluidParametersController>
         return false;
     }
 
-    protected override void Start() => ApplyParameters();
-
     /// <summary>The profile into the simulation, then new targets (which also set the impulse radius to its reset value).</summary>
     public void ApplyParameters()
     {
         if (!Ready(out var sim, out var p)) return;
-        sim.m_mouseImpluseRadius = p.impulseRadius;
-        sim.m_forceScale = p.forceScale;
-        sim.m_cellSize = p.scale;
-        sim.S = p.Saturation;
-        sim.V = p.Brightness;
-        sim.SIM_RESOLUTION = p.simResolution;
-        sim.DYE_RESOLUTION = p.dyeResolution;
-        sim.DENSITY_DISSIPATION = p.densityDissipation;
-        sim.VELOCITY_DISSIPATION = p.velocityDissipation;
-        sim.PRESSURE_DISSIPATION = p.pressureDissipation;
-        sim.PRESSURE_ITERATIONS = p.pressureIteration;
-        sim.CURL = p.curl;
-        sim.SPLAT_RADIUS = p.splatRadius;
-        sim.SPEED_EFFECT = p.speedEffect;
-        sim.SHADING = p.shading;
-        sim.COLORFUL = p.colorful;
-        sim.BLOOM = p.bloom;
-        sim.BLOOM_ITERATIONS = p.bloomIterations;
-        sim.BLOOM_RESOLUTION = p.bloomResolution;
-        sim.BLOOM_INTENSITY = p.bloomIntensity;
-        sim.BLOOM_THRESHOLD = p.bloomThreshold;
-        sim.BLOOM_SOFT_KNEE = p.bloomSoftKnee;
-        sim.autoFluid = p.autoPlay;
-        sim.amountFluid = p.countAutoPlay;
-        sim.speedAuto = p.speedAuto;
-        CopySwitches(sim, p);
+        SettingModel.ApplyProfile(sim, p);
         sim.ResetParameter();
     }
 
@@ -72,49 +50,9 @@ public class FluidParametersController : Singleton<FluidParametersController>
     public void ApplyParametersSave()
     {
         if (!Ready(out var sim, out var p)) return;
-        var s = DataManager.Instance.getCurrentSettingDataData;
-
-        sim.m_mouseImpluseRadius = p.impulseRadius;
-        sim.m_forceScale = p.forceScale;
-        sim.m_cellSize = p.scale;
-        sim.VELOCITY_DISSIPATION = p.velocityDissipation;
-        sim.PRESSURE_ITERATIONS = p.pressureIteration;
-        sim.BLOOM_ITERATIONS = p.bloomIterations;
-        sim.BLOOM_RESOLUTION = p.bloomResolution;
-        sim.BLOOM_SOFT_KNEE = p.bloomSoftKnee;
-        sim.speedAuto = p.speedAuto;
-
-        sim.S = s.Saturation;
-        sim.V = s.Brightness;
-        sim.COLORFUL = s.colorful;
-        sim.SIM_RESOLUTION = s.simResolution;
-        sim.DYE_RESOLUTION = s.dyeResolution;
-        sim.DENSITY_DISSIPATION = s.densityDissipation;
-        sim.SPLAT_RADIUS = s.splatRadius;
-        sim.CURL = s.curl;
-        sim.PRESSURE_DISSIPATION = s.pressureDissipation;
-        sim.autoFluid = s.autoPlay;
-        sim.amountFluid = s.countAutoPlay;
-        sim.BLOOM = s.bloom;
-        sim.BLOOM_INTENSITY = s.bloomIntensity;
-        sim.BLOOM_THRESHOLD = s.bloomThreshold;
-        sim.SHADING = s.shading;
-        sim.dt = s.delta;
-        sim.SPEED_EFFECT = s.speed;
-
-        CopySwitches(sim, p);
+        var saved = DataManager.Instance.getCurrentSettingDataData;
+        SettingModel.ApplySavedBeforeRebuild(sim, p, saved);
         sim.ResetParameter();
-        sim.m_mouseImpluseRadius = sim.radiusMin + s.radius * (sim.radiusMax - sim.radiusMin);
-    }
-
-    static void CopySwitches(FluidSim sim, FluidParameters p)
-    {
-        sim.UseCurl = p.UseCurl;
-        sim.UseVorticity = p.UseVorticity;
-        sim.UseDvergenceShader = p.UseDvergenceShader;
-        sim.UseClearShader = p.UseClearShader;
-        sim.UsePressureShader = p.UsePressureShader;
-        sim.UseGradienSubtractShader = p.UseGradienSubtractShader;
-        sim.UseAdvectionManualFilteringShader = p.UseAdvectionManualFilteringShader;
+        SettingModel.ApplySavedAfterRebuild(sim, saved);
     }
 }

@@ -10,13 +10,9 @@ namespace fluidsim;
 /// </summary>
 public class GameManager : Singleton<GameManager>
 {
-    public const string LoadingSceneName = "loading";
-
     public bool isDebug = true;
     public bool isFakeShop = true;
     public StateGameEnum currentStateGame = StateGameEnum.Menu;
-
-    bool _menuHookArmed, _gameHookArmed;
 
     public bool IsDebug => isDebug;
     public bool IsFakeShop => isFakeShop;
@@ -53,63 +49,10 @@ public class GameManager : Singleton<GameManager>
 
     public void ClearCurrentMainGame() => currentStateGame = StateGameEnum.Menu;
 
-    public void LoadSimpleGame()
-    {
-        // No scene of that name ships; asking for it must not take the app down.
-        if (Scenes.Get(LoadingSceneName) == null)
-        {
-            Log.Warning($"GameManager: there is no scene '{LoadingSceneName}' to load.");
-            return;
-        }
-        Scenes.Load(LoadingSceneName);
-    }
-
-    public void LoadMenu()
-    {
-        currentStateGame = StateGameEnum.Menu;
-        LoadSimpleGame();
-    }
-
-    public void Restart() => LoadSimpleGame();
-
-    /// <summary>Arms a one-shot hook on the next completed scene load; the hook only unregisters itself.</summary>
-    public void RestoreMenu()
-    {
-        if (_menuHookArmed) return;
-        _menuHookArmed = true;
-        Scenes.Loaded += OnSceneLoadedMenu;
-    }
-
-    /// <summary>Arms a one-shot hook on the next completed scene load; the hook only unregisters itself.</summary>
-    public void ActivateSimpleGameOnScene()
-    {
-        if (_gameHookArmed) return;
-        _gameHookArmed = true;
-        Scenes.Loaded += OnSceneLoadedGame;
-    }
-
-    void OnSceneLoadedMenu(SceneDefinition _)
-    {
-        Scenes.Loaded -= OnSceneLoadedMenu;
-        _menuHookArmed = false;
-    }
-
-    void OnSceneLoadedGame(SceneDefinition _)
-    {
-        Scenes.Loaded -= OnSceneLoadedGame;
-        _gameHookArmed = false;
-    }
-
     IEnumerator DefferGameStart()
     {
         yield return WaitEndOfFrame.Instance;
         if (currentStateGame != StateGameEnum.Menu)
             World.FindFirst<IGame>()?.StartGame();
-    }
-
-    protected override void OnDestroy()
-    {
-        Scenes.Loaded -= OnSceneLoadedMenu;
-        Scenes.Loaded -= OnSceneLoadedGame;
     }
 }

@@ -29,17 +29,57 @@ public sealed class LWPSetup : Component
     /// </summary>
     public void TriggerIsWallpaper(string str)
     {
-        if (str.Contains("true", StringComparison.Ordinal) && !isFirstStart) isFirstStart = true;
+        if (str.Contains("true", StringComparison.Ordinal) && !isFirstStart)
+        {
+            isFirstStart = true;
+            Engine.Screen.Resized += OnDesktopResized;
+        }
         var store = DataManager.Instance;
         store.SetMusicValue(0f, false);
         ScreenGame.Instance?.HideButtonSetting();
         panelManager?.HideCurrentPanel(true);
         wallpaperDataController?.Load();
-        var parameters = FluidParametersController.Instance;
-        if (store.getCurrentSettingDataData.IsSaveSetting) parameters.ApplyParametersSave();
-        else parameters.ApplyParameters();
+        FluidSession.ApplySettingsUnlessStarting();
         ScreenGame.Instance?.InitParameters();
         panelManager?.HideCurrentPanel(true);
+    }
+
+    /// <summary>
+    /// The desktop's wallpaper side reloaded the shared files after the app changed them: applies what
+    /// changed to the running fluid and nothing else (see <see cref="WallpaperFollower"/>); the music stays off.
+    /// </summary>
+    public void TriggerSharedFilesChanged(string str)
+    {
+        var store = DataManager.Instance;
+        store.SetMusicValue(0f, false);
+        var controller = FluidParametersController.Instance;
+        var sim = controller.fluidSim;
+        if (sim == null || controller.fluidParameters == null) return;
+        var (changed, rebuilt) = WallpaperFollower.Apply(sim, controller.fluidParameters, store.getCurrentSettingDataData, wallpaperDataController);
+        Engine.Services.Log.Info(changed.Count == 0
+            ? "Wallpaper: the shared files changed, but nothing the wallpaper shows did."
+            : $"Wallpaper: applied {string.Join(", ", changed)} ({(rebuilt ? "new render targets for the new resolution" : "render targets kept")}).");
+    }
+
+    /// <summary>
+    /// The wallpaper's window was laid over a new set of displays: the fluid starts afresh at the new
+    /// size (rather than stretching the old picture over it), with the settings it runs on.
+    /// </summary>
+    void OnDesktopResized(int width, int height)
+    {
+        var sim = FluidParametersController.Instance.fluidSim;
+        if (sim == null || (sim.m_screenWidth == width && sim.m_screenHeight == height)) return;
+        sim.m_screenWidth = width;
+        sim.m_screenHeight = height;
+        float radius = sim.m_mouseImpluseRadius;
+        sim.ResetParameter();
+        sim.m_mouseImpluseRadius = radius;
+        Engine.Services.Log.Info($"Wallpaper: the desktop is now {width}x{height}; the fluid starts afresh at that size.");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isFirstStart) Engine.Screen.Resized -= OnDesktopResized;
     }
 
     /// <summary>Accepted; the desktop has no window insets to take into account.</summary>

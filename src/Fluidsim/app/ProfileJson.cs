@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using fluidsim.Settings;
 
 namespace fluidsim;
 
@@ -156,43 +157,27 @@ public static class ProfileJson
         B<PlayerData>("adsDisabled", r => r.adsDisabled, (r, v) => r.adsDisabled = v),
     ];
 
+    // The saved settings and the unlock flags come from the settings model, in its order.
     static readonly Field<SettingData>[] SettingFields =
     [
         B<SettingData>("IsSaveSetting", r => r.IsSaveSetting, (r, v) => r.IsSaveSetting = v),
-        F<SettingData>("Brightness", r => r.Brightness, (r, v) => r.Brightness = v),
-        F<SettingData>("Saturation", r => r.Saturation, (r, v) => r.Saturation = v),
-        B<SettingData>("colorful", r => r.colorful, (r, v) => r.colorful = v),
-        I<SettingData>("simResolution", r => r.simResolution, (r, v) => r.simResolution = v),
-        I<SettingData>("dyeResolution", r => r.dyeResolution, (r, v) => r.dyeResolution = v),
-        F<SettingData>("densityDissipation", r => r.densityDissipation, (r, v) => r.densityDissipation = v),
-        F<SettingData>("radius", r => r.radius, (r, v) => r.radius = v),
-        F<SettingData>("splatRadius", r => r.splatRadius, (r, v) => r.splatRadius = v),
-        I<SettingData>("curl", r => r.curl, (r, v) => r.curl = v),
-        F<SettingData>("pressureDissipation", r => r.pressureDissipation, (r, v) => r.pressureDissipation = v),
-        B<SettingData>("autoPlay", r => r.autoPlay, (r, v) => r.autoPlay = v),
-        I<SettingData>("countAutoPlay", r => r.countAutoPlay, (r, v) => r.countAutoPlay = v),
-        B<SettingData>("bloom", r => r.bloom, (r, v) => r.bloom = v),
-        F<SettingData>("bloomIntensity", r => r.bloomIntensity, (r, v) => r.bloomIntensity = v),
-        F<SettingData>("bloomThreshold", r => r.bloomThreshold, (r, v) => r.bloomThreshold = v),
-        B<SettingData>("shading", r => r.shading, (r, v) => r.shading = v),
-        F<SettingData>("delta", r => r.delta, (r, v) => r.delta = v),
-        F<SettingData>("speed", r => r.speed, (r, v) => r.speed = v),
+        .. SettingModel.Saved.Select(SavedField),
     ];
+
+    static Field<SettingData> SavedField(Setting setting) => setting switch
+    {
+        Setting<bool> b => B<SettingData>(b.SavedKey!, b.SavedValue, b.StoreSavedValue),
+        Setting<int> i => I<SettingData>(i.SavedKey!, i.SavedValue, i.StoreSavedValue),
+        Setting<float> f => F<SettingData>(f.SavedKey!, f.SavedValue, f.StoreSavedValue),
+        _ => throw new InvalidOperationException($"the profile file holds no value of {setting.GetType().Name}"),
+    };
 
     // The keys of GameData after its two sub-records.
     static readonly Field<GameData>[] GameFields =
     [
         F<GameData>("SoundValue", r => r.SoundValue, (r, v) => r.SoundValue = v),
         F<GameData>("MusicValue", r => r.MusicValue, (r, v) => r.MusicValue = v),
-        B<GameData>("isBuyDensityDiffusion", r => r.isBuyDensityDiffusion, (r, v) => r.isBuyDensityDiffusion = v),
-        B<GameData>("isBuyPresureDiffusion", r => r.isBuyPresureDiffusion, (r, v) => r.isBuyPresureDiffusion = v),
-        B<GameData>("isBuySunrays", r => r.isBuySunrays, (r, v) => r.isBuySunrays = v),
-        B<GameData>("isBuyColorFull", r => r.isBuyColorFull, (r, v) => r.isBuyColorFull = v),
-        B<GameData>("isBuyVorcity", r => r.isBuyVorcity, (r, v) => r.isBuyVorcity = v),
-        B<GameData>("isBuyLensFrale", r => r.isBuyLensFrale, (r, v) => r.isBuyLensFrale = v),
-        B<GameData>("isBuyAuto", r => r.isBuyAuto, (r, v) => r.isBuyAuto = v),
-        B<GameData>("isBuyDelta", r => r.isBuyDelta, (r, v) => r.isBuyDelta = v),
-        B<GameData>("isBuyMusic", r => r.isBuyMusic, (r, v) => r.isBuyMusic = v),
+        .. SettingModel.UnlockFlags.Select(u => B<GameData>(u.Key, u.Get, u.Set)),
     ];
 
     static void WriteObject<T>(Utf8JsonWriter w, T record, Field<T>[] fields) where T : class

@@ -41,69 +41,68 @@ public sealed class DebugPanel : Component
         public abstract string Kind { get; }
     }
 
-    sealed class FloatRow(string name, Func<DebugPanel, InputField?> control, Func<FluidSim, float> get, Action<FluidSim, float> set)
+    sealed class FloatRow(string name, Func<DebugPanel, InputField?> control, FluidSimValue<float> value)
         : NumberRow(name, control)
     {
         public override string Kind => "a decimal number";
-        public override string Show(FluidSim sim, CultureInfo culture) => get(sim).ToString(culture);
+        public override string Show(FluidSim sim, CultureInfo culture) => value.Get(sim).ToString(culture);
 
         public override bool TryStore(FluidSim sim, string text, CultureInfo culture)
         {
             // Overflow reads as infinity; neither it nor NaN is a value anyone means to enter.
             if (!float.TryParse(text, NumberStyles.Float, culture, out float v) || !float.IsFinite(v)) return false;
-            set(sim, v);
+            value.Set(sim, v);
             return true;
         }
     }
 
-    sealed class IntRow(string name, Func<DebugPanel, InputField?> control, Func<FluidSim, int> get, Action<FluidSim, int> set)
+    sealed class IntRow(string name, Func<DebugPanel, InputField?> control, FluidSimValue<int> value)
         : NumberRow(name, control)
     {
         public override string Kind => "a whole number";
-        public override string Show(FluidSim sim, CultureInfo culture) => get(sim).ToString(culture);
+        public override string Show(FluidSim sim, CultureInfo culture) => value.Get(sim).ToString(culture);
 
         public override bool TryStore(FluidSim sim, string text, CultureInfo culture)
         {
             if (!int.TryParse(text, NumberStyles.Integer, culture, out int v)) return false;
-            set(sim, v);
+            value.Set(sim, v);
             return true;
         }
     }
 
-    sealed record SwitchRow(string Name, Func<DebugPanel, Toggle?> Control, Func<FluidSim, bool> Get, Action<FluidSim, bool> Set);
+    sealed record SwitchRow(string Name, Func<DebugPanel, Toggle?> Control, FluidSimValue<bool> Value);
 
     static readonly NumberRow[] Numbers =
     {
-        new FloatRow(nameof(SIM_RESOLUTION), p => p.SIM_RESOLUTION, s => s.speed, (s, v) => s.speed = v),
-        new IntRow(nameof(DYE_RESOLUTION), p => p.DYE_RESOLUTION, s => s.DYE_RESOLUTION, (s, v) => s.DYE_RESOLUTION = v),
-        new FloatRow(nameof(DENSITY_DISSIPATION), p => p.DENSITY_DISSIPATION, s => s.DENSITY_DISSIPATION, (s, v) => s.DENSITY_DISSIPATION = v),
-        new FloatRow(nameof(VELOCITY_DISSIPATION), p => p.VELOCITY_DISSIPATION, s => s.VELOCITY_DISSIPATION, (s, v) => s.VELOCITY_DISSIPATION = v),
-        new FloatRow(nameof(PRESSURE_DISSIPATION), p => p.PRESSURE_DISSIPATION, s => s.PRESSURE_DISSIPATION, (s, v) => s.PRESSURE_DISSIPATION = v),
-        new IntRow(nameof(PRESSURE_ITERATIONS), p => p.PRESSURE_ITERATIONS, s => s.PRESSURE_ITERATIONS, (s, v) => s.PRESSURE_ITERATIONS = v),
-        new IntRow(nameof(CURL), p => p.CURL, s => s.CURL, (s, v) => s.CURL = v),
-        new FloatRow(nameof(SPLAT_RADIUS), p => p.SPLAT_RADIUS, s => s.SPLAT_RADIUS, (s, v) => s.SPLAT_RADIUS = v),
-        new IntRow(nameof(BLOOM_ITERATIONS), p => p.BLOOM_ITERATIONS, s => s.BLOOM_ITERATIONS, (s, v) => s.BLOOM_ITERATIONS = v),
-        new IntRow(nameof(BLOOM_RESOLUTION), p => p.BLOOM_RESOLUTION, s => s.BLOOM_RESOLUTION, (s, v) => s.BLOOM_RESOLUTION = v),
-        new FloatRow(nameof(BLOOM_INTENSITY), p => p.BLOOM_INTENSITY, s => s.BLOOM_INTENSITY, (s, v) => s.BLOOM_INTENSITY = v),
-        new FloatRow(nameof(BLOOM_THRESHOLD), p => p.BLOOM_THRESHOLD, s => s.BLOOM_THRESHOLD, (s, v) => s.BLOOM_THRESHOLD = v),
-        new FloatRow(nameof(BLOOM_SOFT_KNEE), p => p.BLOOM_SOFT_KNEE, s => s.BLOOM_SOFT_KNEE, (s, v) => s.BLOOM_SOFT_KNEE = v),
-        new FloatRow(nameof(RadiusKoef), p => p.RadiusKoef, s => s.RadiusKoef, (s, v) => s.RadiusKoef = v),
-        new FloatRow(nameof(DT), p => p.DT, s => s.DT, (s, v) => s.DT = v),
+        new FloatRow(nameof(SIM_RESOLUTION), p => p.SIM_RESOLUTION, FluidSimValues.speed),
+        new IntRow(nameof(DYE_RESOLUTION), p => p.DYE_RESOLUTION, FluidSimValues.DYE_RESOLUTION),
+        new FloatRow(nameof(DENSITY_DISSIPATION), p => p.DENSITY_DISSIPATION, FluidSimValues.DENSITY_DISSIPATION),
+        new FloatRow(nameof(VELOCITY_DISSIPATION), p => p.VELOCITY_DISSIPATION, FluidSimValues.VELOCITY_DISSIPATION),
+        new FloatRow(nameof(PRESSURE_DISSIPATION), p => p.PRESSURE_DISSIPATION, FluidSimValues.PRESSURE_DISSIPATION),
+        new IntRow(nameof(PRESSURE_ITERATIONS), p => p.PRESSURE_ITERATIONS, FluidSimValues.PRESSURE_ITERATIONS),
+        new IntRow(nameof(CURL), p => p.CURL, FluidSimValues.CURL),
+        new FloatRow(nameof(SPLAT_RADIUS), p => p.SPLAT_RADIUS, FluidSimValues.SPLAT_RADIUS),
+        new IntRow(nameof(BLOOM_ITERATIONS), p => p.BLOOM_ITERATIONS, FluidSimValues.BLOOM_ITERATIONS),
+        new IntRow(nameof(BLOOM_RESOLUTION), p => p.BLOOM_RESOLUTION, FluidSimValues.BLOOM_RESOLUTION),
+        new FloatRow(nameof(BLOOM_INTENSITY), p => p.BLOOM_INTENSITY, FluidSimValues.BLOOM_INTENSITY),
+        new FloatRow(nameof(BLOOM_THRESHOLD), p => p.BLOOM_THRESHOLD, FluidSimValues.BLOOM_THRESHOLD),
+        new FloatRow(nameof(BLOOM_SOFT_KNEE), p => p.BLOOM_SOFT_KNEE, FluidSimValues.BLOOM_SOFT_KNEE),
+        new FloatRow(nameof(RadiusKoef), p => p.RadiusKoef, FluidSimValues.RadiusKoef),
+        new FloatRow(nameof(DT), p => p.DT, FluidSimValues.DT),
     };
 
     static readonly SwitchRow[] Switches =
     {
-        new(nameof(SHADING), p => p.SHADING, s => s.SHADING, (s, v) => s.SHADING = v),
-        new(nameof(COLORFUL), p => p.COLORFUL, s => s.COLORFUL, (s, v) => s.COLORFUL = v),
-        new(nameof(BLOOM), p => p.BLOOM, s => s.BLOOM, (s, v) => s.BLOOM = v),
-        new(nameof(UseCurl), p => p.UseCurl, s => s.UseCurl, (s, v) => s.UseCurl = v),
-        new(nameof(UseVorticity), p => p.UseVorticity, s => s.UseVorticity, (s, v) => s.UseVorticity = v),
-        new(nameof(UseAdvectionManualFilteringShader), p => p.UseAdvectionManualFilteringShader,
-            s => s.UseAdvectionManualFilteringShader, (s, v) => s.UseAdvectionManualFilteringShader = v),
-        new(nameof(UseDvergenceShader), p => p.UseDvergenceShader, s => s.UseDvergenceShader, (s, v) => s.UseDvergenceShader = v),
-        new(nameof(UseClearShader), p => p.UseClearShader, s => s.UseClearShader, (s, v) => s.UseClearShader = v),
-        new(nameof(UsePressureShader), p => p.UsePressureShader, s => s.UsePressureShader, (s, v) => s.UsePressureShader = v),
-        new(nameof(UseGradienSubtractShader), p => p.UseGradienSubtractShader, s => s.UseGradienSubtractShader, (s, v) => s.UseGradienSubtractShader = v),
+        new(nameof(SHADING), p => p.SHADING, FluidSimValues.SHADING),
+        new(nameof(COLORFUL), p => p.COLORFUL, FluidSimValues.COLORFUL),
+        new(nameof(BLOOM), p => p.BLOOM, FluidSimValues.BLOOM),
+        new(nameof(UseCurl), p => p.UseCurl, FluidSimValues.UseCurl),
+        new(nameof(UseVorticity), p => p.UseVorticity, FluidSimValues.UseVorticity),
+        new(nameof(UseAdvectionManualFilteringShader), p => p.UseAdvectionManualFilteringShader, FluidSimValues.UseAdvectionManualFilteringShader),
+        new(nameof(UseDvergenceShader), p => p.UseDvergenceShader, FluidSimValues.UseDvergenceShader),
+        new(nameof(UseClearShader), p => p.UseClearShader, FluidSimValues.UseClearShader),
+        new(nameof(UsePressureShader), p => p.UsePressureShader, FluidSimValues.UsePressureShader),
+        new(nameof(UseGradienSubtractShader), p => p.UseGradienSubtractShader, FluidSimValues.UseGradienSubtractShader),
     };
 
     /// <summary>The text fields in declaration order, each with whether it takes whole numbers (for building the panel).</summary>
@@ -131,7 +130,7 @@ public sealed class DebugPanel : Component
         for (int i = 0; i < Switches.Length; i++)
         {
             var row = Switches[i];
-            _switchWriteBacks[i] = on => { if (FluidSim != null) row.Set(FluidSim, on); };
+            _switchWriteBacks[i] = on => { if (FluidSim != null) row.Value.Set(FluidSim, on); };
         }
         _reset = () =>
         {
@@ -162,7 +161,7 @@ public sealed class DebugPanel : Component
         {
             var toggle = Switches[i].Control(this);
             if (toggle == null) continue;
-            toggle.SetIsOnWithoutNotify(Switches[i].Get(FluidSim));
+            toggle.SetIsOnWithoutNotify(Switches[i].Value.Get(FluidSim));
             toggle.onValueChanged.RemoveListener(_switchWriteBacks![i]);
             toggle.onValueChanged.AddListener(_switchWriteBacks[i]);
         }

@@ -27,13 +27,14 @@ public static class DyeAndAutoScene
     public static void Add(FluidSim sim)
     {
         var colors = new SceneObject("ColorController").AddComponent<ColorController>();
-        colors.database = FluidDatabase.LoadShipped();
+        var catalogue = FluidDatabase.LoadShipped();
+        colors.database = catalogue;
         colors.defaultColor = DefaultColor;
         // The mode the scene starts in: the palette given by --palette, else all colours; the mode and
         // colour screens switch it later.
         if (AppOptions.Current.PaletteId is int id)
         {
-            if (!colors.database.TryGetFluidInfo(id, out _))
+            if (!catalogue.TryGetFluidInfo(id, out _))
                 Engine.Services.Log.Warning($"--palette {id}: the fluid catalogue has no fluid with that id; painting with the default colour");
             colors.SetColor(id);
         }

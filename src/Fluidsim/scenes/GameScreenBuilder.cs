@@ -3,6 +3,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
+using fluidsim.Settings;
 using fluidsim.Simulation;
 using Tarvel.PanelSystem;
 using TarvelTools;
@@ -32,52 +33,6 @@ public static class GameScreenBuilder
     const float ValueSize = 32f;
     const float ValueWidth = 124f;
     const float ValueHeight = 48f;
-
-    /// <summary>A slider row: its title key, its binding, the slider's range and stepping, and whether it is reward-locked.</summary>
-    public readonly record struct SliderRow(string Key, Type Binding, SettingLimits.SliderRange Range, bool Locked = false);
-
-    /// <summary>A switch row: its title key, its binding, and whether it is reward-locked.</summary>
-    public readonly record struct ToggleRow(string Key, Type Binding, bool Locked = false);
-
-    /// <summary>The slider rows with the ranges the settings screen shares with the profile checks; every binding with an unlock flag is reward-locked.</summary>
-    public static readonly SliderRow[] Sliders =
-    {
-        new(TextKeys.SettingBrightness, typeof(SettingSliderBrightness), SettingLimits.Brightness),
-        new(TextKeys.SettingSaturation, typeof(SettingSliderSaturation), SettingLimits.Saturation),
-        new(TextKeys.SettingRadius, typeof(SettingSliderRadius), SettingLimits.Radius),
-        new(TextKeys.SettingSpeed, typeof(SettingSliderSpeed), SettingLimits.Speed),
-        new(TextKeys.SettingDelta, typeof(SettingSliderDelta), SettingLimits.Delta, Locked: true),
-        new(TextKeys.SettingDensityDiffusion, typeof(SettingSliderDensityDiffusion), SettingLimits.DensityDiffusion, Locked: true),
-        new(TextKeys.SettingVelocityDiffusion, typeof(SettingSliderVelocityDiffusion), SettingLimits.VelocityDiffusion),
-        new(TextKeys.SettingPressureDiffusion, typeof(SettingSliderPresureDiffusion), SettingLimits.PresureDiffusion, Locked: true),
-        new(TextKeys.SettingVorticity, typeof(SettingSliderVorcity), SettingLimits.Vorcity, Locked: true),
-        new(TextKeys.SettingIntensity, typeof(SettingSliderIntensity), SettingLimits.Intensity),
-        new(TextKeys.SettingThreshold, typeof(SettingSliderThreshold), SettingLimits.Threshold),
-        new(TextKeys.SettingCountAutoFluid, typeof(SettingSliderCountAutoFluid), SettingLimits.CountAutoFluid),
-        new(TextKeys.SettingQuality, typeof(SettingSliderQuality), SettingLimits.Quality),
-        new(TextKeys.SettingSimResolution, typeof(SettingSliderSimRes), SettingLimits.SimRes),
-    };
-
-    /// <summary>The switch rows; every binding with an unlock flag is reward-locked.</summary>
-    public static readonly ToggleRow[] Toggles =
-    {
-        new(TextKeys.SettingColorful, typeof(SettingToggleColorFull), Locked: true),
-        new(TextKeys.SettingShading, typeof(SettingToggleIntencityValue), Locked: true),
-        new(TextKeys.SettingSwirls, typeof(SettingToggleThresholdValue)),
-        new(TextKeys.SettingGlow, typeof(SettingToggleLensFlare), Locked: true),
-        new(TextKeys.SettingAutoFluid, typeof(SettingToggleAutoFluid), Locked: true),
-        new(TextKeys.SettingMusic, typeof(SettingToggleMusic), Locked: true),
-    };
-
-    /// <summary>The order of the rows on the panel: related settings side by side, each switch before the rows it governs.</summary>
-    static readonly string[] Order =
-    {
-        TextKeys.SettingBrightness, TextKeys.SettingSaturation, TextKeys.SettingColorful, TextKeys.SettingRadius,
-        TextKeys.SettingSpeed, TextKeys.SettingDelta, TextKeys.SettingDensityDiffusion, TextKeys.SettingVelocityDiffusion,
-        TextKeys.SettingPressureDiffusion, TextKeys.SettingSwirls, TextKeys.SettingVorticity, TextKeys.SettingShading,
-        TextKeys.SettingGlow, TextKeys.SettingIntensity, TextKeys.SettingThreshold, TextKeys.SettingAutoFluid,
-        TextKeys.SettingCountAutoFluid, TextKeys.SettingQuality, TextKeys.SettingSimResolution, TextKeys.SettingMusic,
-    };
 
     sealed class Looks
     {
@@ -172,14 +127,13 @@ public static class GameScreenBuilder
         // ---- rows ----
         var looks = MakeLooks(theme);
         var colorRows = new List<FluidSettingElement>();
-        foreach (string key in Order)
+        foreach (var setting in SettingModel.Rows)
         {
-            FluidSettingElement row;
-            int s = Array.FindIndex(Sliders, r => r.Key == key);
-            if (s >= 0) row = BuildSliderRow(content.Transform, Sliders[s], looks);
-            else row = BuildToggleRow(content.Transform, Array.Find(Toggles, t => t.Key == key), looks);
+            FluidSettingElement row = setting.Range is { } range
+                ? BuildSliderRow(content.Transform, setting, range, looks)
+                : BuildToggleRow(content.Transform, setting, looks);
             screen.fluidSettingElements.Add(row);
-            if (key == TextKeys.SettingColorful) colorRows.Add(row);
+            if (setting == SettingModel.Colorful) colorRows.Add(row);
         }
 
         var selector = content.SceneObject.AddComponent<ModeSettingElementSelector>();
@@ -206,23 +160,23 @@ public static class GameScreenBuilder
 
     // ---- rows ----
 
-    static FluidSettingSlider BuildSliderRow(Transform parent, SliderRow def, Looks looks)
+    static FluidSettingSlider BuildSliderRow(Transform parent, Setting def, SliderRange range, Looks looks)
     {
-        var row = RowBase<FluidSettingSlider>(parent, def.Key, def.Binding, def.Locked, looks, out var binding);
+        var row = RowBase<FluidSettingSlider>(parent, def, looks, out var binding);
         var obj = row.SceneObject;
         row.settingSlider = (SettingSlider)binding;
-        Decorate(row, def.Key, looks);
+        Decorate(row, def.TextKey!, looks);
 
-        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, def.Range.Min, def.Range.Max, def.Range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
+        var slider = UIFactory.CreateSlider(obj.Transform, "Slider", Vector2.Zero, range.Min, range.Max, range.WholeNumbers, knobSize: 52f, trackThickness: 12f);
         slider.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 2f), new(-24f, 80f));
         row.ChangeParametrSlider = slider;
         AddLockOverlay(row);
         return row;
     }
 
-    static FluidSettingToggle BuildToggleRow(Transform parent, ToggleRow def, Looks looks)
+    static FluidSettingToggle BuildToggleRow(Transform parent, Setting def, Looks looks)
     {
-        var row = RowBase<FluidSettingToggle>(parent, def.Key, def.Binding, def.Locked, looks, out var binding);
+        var row = RowBase<FluidSettingToggle>(parent, def, looks, out var binding);
         var obj = row.SceneObject;
         row.settingToggle = (SettingToggle)binding;
 
@@ -232,7 +186,7 @@ public static class GameScreenBuilder
         off.raycastTarget = false;
         row.ToggleOffObject = off.SceneObject;
 
-        Decorate(row, def.Key, looks);
+        Decorate(row, def.TextKey!, looks);
         var toggle = UIFactory.CreateToggle(obj.Transform, "Switch", true, new Vector2(116f, 60f));
         toggle.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(1f, 0f), new(1f, 0f), new(-20f, 10f), new(116f, 60f));
         row.ChangeParametrToggle = toggle;
@@ -240,17 +194,20 @@ public static class GameScreenBuilder
         return row;
     }
 
-    /// <summary>A row's object: its background, the row component and its binding (the binding sits on the row's object).</summary>
-    static T RowBase<T>(Transform parent, string key, Type bindingType, bool locked, Looks looks, out Component binding) where T : FluidSettingElement, new()
+    /// <summary>
+    /// A row's object: its background, the row component and its binding (the binding sits on the
+    /// row's object). A setting with an unlock flag is reward-locked.
+    /// </summary>
+    static T RowBase<T>(Transform parent, Setting def, Looks looks, out Component binding) where T : FluidSettingElement, new()
     {
-        var back = UIFactory.CreateImage(parent, key, Vector2.Zero, Color.White, RowRadius);
+        var back = UIFactory.CreateImage(parent, def.TextKey!, Vector2.Zero, Color.White, RowRadius);
         back.sprite = looks.Back;
         var row = back.SceneObject.AddComponent<T>();
-        binding = back.SceneObject.AddComponent(bindingType);
+        binding = back.SceneObject.AddComponent(def.Binding!);
         row.backGroundImage = back;
         row.enableBackSprite = looks.Back;
         row.disableBackSprite = looks.LockedBack;
-        row.isNeedVideoReward = locked;
+        row.isNeedVideoReward = def.Unlock != null;
         return row;
     }
 

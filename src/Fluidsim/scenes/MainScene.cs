@@ -27,14 +27,14 @@ public static class MainScene
 
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
         parameters.fluidSim = sim;
-        parameters.fluidParameters = FluidParameters.FromAssets();
+        parameters.fluidParameters = sim.fluidParameters = FluidParameters.FromAssets();
         // --auto starts the fluid in automatic mode for this run even when the saved settings say off.
         sim.autoModeForRun = AppOptions.Current.AutoMode;
 
         if (Engine.Services.DevBuild.IsOn) DevToolsBuilder.Build(sim);
     }
 
-    /// <summary>The camera, the quad and a <see cref="FluidSim"/> with its passes, at the simulation's own defaults.</summary>
+    /// <summary>The camera, the quad and a <see cref="FluidSim"/> with its passes and its app session, at the simulation's own defaults.</summary>
     public static FluidSim BuildSimulation()
     {
         SceneCamera.Build(Color.Black);
@@ -42,6 +42,7 @@ public static class MainScene
         var quad = new SceneObject("FluidQuad").AddComponent<MeshRenderer>();
 
         var sim = new SceneObject("FluidSim").AddComponent<FluidSim>();
+        sim.session = new SceneObject("FluidSession").AddComponent<FluidSession>();
         FluidPasses.Assign(sim);
         sim.meshFilter = quad;
         sim.renderMaterial = quad.SharedMaterial;

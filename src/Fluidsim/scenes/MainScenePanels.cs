@@ -45,11 +45,11 @@ public static partial class MainScenePanels
     /// <summary>Room kept free at the bottom for the ad banner.</summary>
     const float BottomMargin = 150f;
 
-    /// <summary>Builds the screens for <paramref name="sim"/> and gives it the panel manager.</summary>
+    /// <summary>Builds the screens for <paramref name="sim"/> and gives its app session the panel manager.</summary>
     public static PanelManager Build(FluidSim sim)
     {
         var manager = Build(sim.colorController);
-        sim.panelManager = manager;
+        FluidSession.Of(sim)!.panelManager = manager;
         return manager;
     }
 
@@ -57,7 +57,7 @@ public static partial class MainScenePanels
     internal static PanelManager Build(ColorController? colors)
     {
         InterfaceFonts.EnsureDefault();
-        var catalogue = colors?.database ?? FluidDatabase.Empty;
+        var catalogue = colors?.database as FluidDatabase ?? FluidDatabase.Empty;
 
         var shopManager = new SceneObject("FluidShopManager").AddComponent<FluidShopManager>();
         shopManager.database = catalogue;

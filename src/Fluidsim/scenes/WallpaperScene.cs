@@ -4,7 +4,7 @@ using Tarvel.PanelSystem;
 
 namespace fluidsim;
 
-/// <summary>The main scene's wallpaper bridge: <see cref="LWPSetup"/> with its colour-mode store, referenced by the simulation.</summary>
+/// <summary>The main scene's wallpaper bridge: <see cref="LWPSetup"/> with its colour-mode store, referenced by the simulation's app session.</summary>
 public static class WallpaperScene
 {
     /// <param name="screen">the game screen, whose wallpaper button stores the colour mode through the same store</param>
@@ -15,7 +15,7 @@ public static class WallpaperScene
         var bridge = new SceneObject("LWPSetup").AddComponent<LWPSetup>();
         bridge.panelManager = panelManager;
         bridge.wallpaperDataController = data;
-        sim.LWPSetup = bridge;
+        FluidSession.Of(sim)!.LWPSetup = bridge;
         if (screen != null) screen.wallpaperDataController = data;
         return bridge;
     }

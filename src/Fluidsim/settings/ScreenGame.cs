@@ -178,7 +178,7 @@ public class ScreenGame : Panel
     public void SetWallpaperButtonFunction()
     {
         wallpaperDataController?.Save();
-        FluidSim.Instance.LWPSetup?.StartWallpaperService();
+        FluidSession.Of(FluidSim.Instance)?.LWPSetup?.StartWallpaperService();
     }
 
     /// <summary>The simulation back to its defaults (saved settings cleared), then every row refreshed.</summary>

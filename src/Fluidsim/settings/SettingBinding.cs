@@ -1,4 +1,5 @@
 using Engine.Scene;
+using fluidsim.Settings;
 using fluidsim.Simulation;
 
 namespace fluidsim;
@@ -35,7 +36,7 @@ public abstract class SettingSlider : Component
 /// </summary>
 public abstract class SettingToggle : Component
 {
-    public virtual void ChangeValue(bool isOn) => FluidSim.Instance.SaveParametr();
+    public virtual void ChangeValue(bool isOn) => SaveSettings();
 
     public virtual bool GetValue() => true;
 
@@ -43,21 +44,60 @@ public abstract class SettingToggle : Component
 
     public virtual void OpenAds() { }
 
+    /// <summary>Writes every saved setting of the simulation into the profile and the file at once.</summary>
+    protected static void SaveSettings() => FluidSim.Instance.SaveParametr();
+
     protected static FluidSim Sim => FluidSim.Instance;
 }
 
-/// <summary>A slider binding whose setting stays locked until its unlock flag is set by a rewarded video.</summary>
-public abstract class RewardLockedSettingSlider : SettingSlider
+/// <summary>A slider binding that does what its entry in <see cref="SettingModel"/> describes.</summary>
+public abstract class DescribedSettingSlider : SettingSlider
 {
-    protected abstract SettingUnlock.Flag UnlockFlag { get; }
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(UnlockFlag);
-    public override void OpenAds() => SettingUnlock.OpenAds(UnlockFlag);
+    Setting? _setting;
+
+    /// <summary>This binding's row in the settings model.</summary>
+    protected Setting Setting => _setting ??= SettingModel.OfBinding(GetType());
+
+    public override void ChangeValue(float value) => Setting.FromSlider(Sim, value);
+    public override float GetValue() => Setting.ToSlider(Sim);
+    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(Setting.Unlock);
+    public override void OpenAds() => SettingUnlock.OpenAds(Setting.Unlock);
+    public override float DisplayValue() => Setting.Display(Sim);
+    public override int DisplayDecimals => Setting.Decimals;
 }
 
-/// <summary>A switch binding whose setting stays locked until its unlock flag is set by a rewarded video.</summary>
-public abstract class RewardLockedSettingToggle : SettingToggle
+/// <summary>
+/// A switch binding that does what its entry in <see cref="SettingModel"/> describes, then saves. A
+/// switch that governs other rows shows them while it is on, both when it changes and each time the
+/// rows are refreshed (which reads it).
+/// </summary>
+public abstract class DescribedSettingToggle : SettingToggle
 {
-    protected abstract SettingUnlock.Flag UnlockFlag { get; }
-    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(UnlockFlag);
-    public override void OpenAds() => SettingUnlock.OpenAds(UnlockFlag);
+    Setting? _setting;
+
+    /// <summary>This binding's row in the settings model.</summary>
+    protected Setting Setting => _setting ??= SettingModel.OfBinding(GetType());
+
+    public override void ChangeValue(bool isOn)
+    {
+        Setting.SetOn(Sim, isOn);
+        Changed(Sim, isOn);
+        ShowGoverned(isOn);
+        SaveSettings();
+    }
+
+    public override bool GetValue()
+    {
+        bool on = Setting.IsOn(Sim);
+        ShowGoverned(on);
+        return on;
+    }
+
+    /// <summary>What a change does beyond storing the value (before the rows it governs follow).</summary>
+    protected virtual void Changed(FluidSim sim, bool isOn) { }
+
+    /// <summary>Shows (<paramref name="on"/>) or hides the rows this switch governs.</summary>
+    protected virtual void ShowGoverned(bool on) { }
+    public override bool IsOpenVideoReward() => SettingUnlock.IsOpen(Setting.Unlock);
+    public override void OpenAds() => SettingUnlock.OpenAds(Setting.Unlock);
 }

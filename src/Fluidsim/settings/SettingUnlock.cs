@@ -1,6 +1,8 @@
 using fluidsim.Platform;
+using fluidsim.Settings;
 using Tarvel.PanelSystem;
 using TarvelTools;
+
 namespace fluidsim;
 
 /// <summary>
@@ -9,53 +11,26 @@ namespace fluidsim;
 /// </summary>
 public static class SettingUnlock
 {
-    public enum Flag { DensityDiffusion, PresureDiffusion, Sunrays, ColorFull, Vorcity, LensFrale, Auto, Delta, Music }
-
-    /// <summary>The flag as the current profile holds it.</summary>
-    public static bool IsOpen(Flag flag)
-    {
-        var d = DataManager.Instance.GetCurrentData;
-        return flag switch
-        {
-            Flag.DensityDiffusion => d.isBuyDensityDiffusion,
-            Flag.PresureDiffusion => d.isBuyPresureDiffusion,
-            Flag.Sunrays => d.isBuySunrays,
-            Flag.ColorFull => d.isBuyColorFull,
-            Flag.Vorcity => d.isBuyVorcity,
-            Flag.LensFrale => d.isBuyLensFrale,
-            Flag.Auto => d.isBuyAuto,
-            Flag.Delta => d.isBuyDelta,
-            Flag.Music => d.isBuyMusic,
-            _ => false,
-        };
-    }
+    /// <summary>The flag as the current profile holds it; a setting without a flag is always open.</summary>
+    public static bool IsOpen(UnlockFlag? flag) => flag == null || flag.Get(DataManager.Instance.GetCurrentData);
 
     /// <summary>Sets the flag in the profile, writes the file at once and refreshes every row of the game screen.</summary>
-    public static void Unlock(Flag flag)
+    public static void Unlock(UnlockFlag flag)
     {
         var store = DataManager.Instance;
-        switch (flag)
-        {
-            case Flag.DensityDiffusion: store.BuyDensityDiffusion(true); break;
-            case Flag.PresureDiffusion: store.BuyPresureDiffusion(true); break;
-            case Flag.Sunrays: store.BuySunrays(true); break;
-            case Flag.ColorFull: store.BuyColorFull(true); break;
-            case Flag.Vorcity: store.BuyVorcity(true); break;
-            case Flag.LensFrale: store.BuyLensFrale(true); break;
-            case Flag.Auto: store.BuyAuto(true); break;
-            case Flag.Delta: store.BuyDelta(true); break;
-            case Flag.Music: store.BuyMusic(true); break;
-        }
+        flag.Set(store.GetCurrentData, true);
+        store.Save();
         ScreenGame.Instance?.InitParameters();
     }
 
     /// <summary>
     /// Offers the rewarded video for <paramref name="flag"/>: with no video available a toast says so;
     /// otherwise the video is shown and, watched to the end, unlocks the setting. Failure and skip
-    /// leave it locked.
+    /// leave it locked. A setting without a flag offers nothing.
     /// </summary>
-    public static void OpenAds(Flag flag)
+    public static void OpenAds(UnlockFlag? flag)
     {
+        if (flag == null) return;
         var controller = AdmobController.Instance;
         var rewarded = RewardedAds.Instance;
         if (controller == null || rewarded == null || !controller.IncentivizedAvailable())

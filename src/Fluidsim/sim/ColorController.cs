@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Scene;
-using fluidsim.Shop;
 
 namespace fluidsim.Simulation;
 
@@ -12,7 +11,7 @@ namespace fluidsim.Simulation;
 public sealed class ColorController : Component
 {
     /// <summary>The catalogue palettes are looked up in (scene data).</summary>
-    public FluidDatabase? database;
+    public IPalettes? database;
     /// <summary>The colour given out while no palette has been chosen (scene data).</summary>
     public Color defaultColor = Color.White;
 
@@ -50,11 +49,11 @@ public sealed class ColorController : Component
     public void SetColor(int id)
     {
         AllColors = false;
-        if (database != null && database.TryGetFluidInfo(id, out var info))
+        if (database != null && database.TryGetPalette(id, out var palette))
         {
             ColorId = id;
             hasPalette = true;
-            currentPalette = info.Gradient;
+            currentPalette = palette;
         }
     }
 

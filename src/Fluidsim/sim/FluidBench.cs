@@ -29,7 +29,8 @@ public static class FluidBench
         if (!options.SizeGiven) { options.Width = 1080; options.Height = 1920; }
     }
 
-    public static int Run(HostOptions options, string preset, TextWriter output)
+    /// <param name="buildSimulation">makes the simulation the app runs (camera, quad, passes) in the bench's scene</param>
+    public static int Run(HostOptions options, string preset, TextWriter output, Func<FluidSim> buildSimulation)
     {
         int frames = options.Frames;
         int profileFrames = Math.Max(30, frames / 4);
@@ -39,7 +40,7 @@ public static class FluidBench
         FluidSim? sim = null;
         Scenes.Register(0, "bench", () =>
         {
-            sim = MainScene.BuildSimulation();
+            sim = buildSimulation();
             ApplyPreset(sim, preset);
         });
         Scenes.Load(0);
@@ -273,12 +274,17 @@ public static class FluidBench
         public void End(FluidPassGroup group) => timer.End();
     }
 
-    /// <summary>Every pass replaced by a one-tap copy of its main input; the draws keep their blending.</summary>
+    /// <summary>
+    /// Every pass replaced by a one-tap copy of its main input (a pass that reads none writes zero); the
+    /// draws keep their blending and their footprint.
+    /// </summary>
     static FluidPassSet Floor() => new((_, input, _) =>
     {
-        var copy = Material.Owning(Shader.FromFragmentSource("floor-" + input,
-            "#version 330 core\nin vec2 vUv;\nout vec4 fragColor;\nuniform sampler2D " + input + ";\n" +
-            "void main() { fragColor = texture(" + input + ", vUv); }\n"));
+        string source = input == FluidPassSet.NoInput
+            ? "#version 330 core\nin vec2 vUv;\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.0); }\n"
+            : "#version 330 core\nin vec2 vUv;\nout vec4 fragColor;\nuniform sampler2D " + input + ";\n" +
+              "void main() { fragColor = texture(" + input + ", vUv); }\n";
+        var copy = Material.Owning(Shader.FromFragmentSource("floor-" + (input == FluidPassSet.NoInput ? "none" : input), source));
         copy.CheckParameters = false;
         return copy;
     });

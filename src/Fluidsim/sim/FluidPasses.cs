@@ -2,7 +2,7 @@ using Engine.Graphics;
 
 namespace fluidsim.Simulation;
 
-/// <summary>Makes one pass: its shader file, the name of its main input, and preprocessor switches.</summary>
+/// <summary>Makes one pass: its shader file, the name of its main input (<see cref="FluidPassSet.NoInput"/> for none), and preprocessor switches.</summary>
 public delegate Material FluidPassMaker(string file, string mainInput, params string[] defines);
 
 /// <summary>
@@ -16,11 +16,14 @@ public sealed class FluidPassSet : IDisposable
         gradienSubtractShader, advectionManualFilteringShader, m_advectMat, m_advectMatBloom, displayShadingShader,
         displayShadingBloomShader, bloomPrefilterShader, bloomBlurShader, bloomBlurBlendShader, bloomFinalShader;
 
+    /// <summary>The main input of a pass that reads no texture (the splat, which the draw adds onto its target).</summary>
+    public const string NoInput = "";
+
     readonly List<Material> _all = new();
 
     public FluidPassSet(FluidPassMaker make)
     {
-        SplatMaterial = Add(make("splat.frag", "uTarget"));
+        SplatMaterial = Add(make("splat.frag", NoInput));
         curlMaterial = Add(make("curl.frag", "uVelocity"));
         vorticityMaterial = Add(make("vorticity.frag", "uVelocity"));
         divergenceShader = Add(make("divergence.frag", "uVelocity"));

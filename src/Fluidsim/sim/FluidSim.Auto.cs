@@ -73,6 +73,13 @@ public sealed partial class FluidSim
     /// <summary>Stops everything automatic, points included, and reallocates the targets (which clears the fluid).</summary>
     public void ResetAutoFluidStart()
     {
+        StopAutoFluid();
+        ResetParameter();
+    }
+
+    /// <summary>Stops everything automatic, points included: the start burst and every automatic pointer's path.</summary>
+    public void StopAutoFluid()
+    {
         startForce = false;
         if (PointerAutoList != null)
             for (int i = 0; i < PointerAutoList.Count; i++)
@@ -81,7 +88,6 @@ public sealed partial class FluidSim
                 p.down = false;
                 if (p.fake != null) Tweens.StopTarget(p.fake);
             }
-        ResetParameter();
     }
 
     /// <summary>Hands over to the automatic-mode driver when automatic mode is on, else runs the start burst.</summary>

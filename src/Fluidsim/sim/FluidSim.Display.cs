@@ -7,11 +7,19 @@ public sealed partial class FluidSim
 {
     /// <summary>
     /// Bloom (when on), then the display pass of the chosen look, drawn straight into the picture the
-    /// quad shows: no intermediate target and no copy, the result is the same texel for texel.
+    /// quad shows: no intermediate target and no copy, the result is the same texel for texel. With
+    /// neither shading nor bloom the look is the dye itself, so the quad shows the dye and no pass runs
+    /// (the same picture: the display pass would copy each texel, and the quad draws opaque).
     /// </summary>
     void Display()
     {
         var dye = density!;
+        if (!SHADING && !BLOOM)
+        {
+            renderMaterial?.SetTexture("_MainTex", dye[0]);
+            return;
+        }
+        renderMaterial?.SetTexture("_MainTex", renderTexture);
         if (BLOOM)
         {
             profiler?.Begin(FluidPassGroup.Bloom);

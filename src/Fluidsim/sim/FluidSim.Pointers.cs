@@ -10,14 +10,42 @@ public sealed partial class FluidSim
     /// <summary>Optional timing brackets around the pass groups of a frame (benchmarks).</summary>
     internal IFluidProfiler? profiler;
 
+    /// <summary>Solver steps per second of game time, whatever the frame rate.</summary>
+    public const double StepsPerSecond = 60;
+
+    // Turns frame times into solver steps; under the frame-rate floor it runs at half rate with steps
+    // twice as long, so the fluid keeps its speed and fade.
+    readonly FixedStepClock _stepClock = new(StepsPerSecond);
+    int _stepMerge = 1;
+
+    /// <summary>How much the dye can still show; decides, with the pointers, whether the picture can change.</summary>
+    internal readonly DyeFade dyeFade = new();
+
+    /// <summary>
+    /// Whether the fluid's picture can no longer change by itself: the dye has faded to zero, automatic
+    /// mode is off and no pointer (touch or automatic) is down. The velocity may still churn; it moves nothing.
+    /// </summary>
+    public bool PictureSettled
+    {
+        get
+        {
+            if (autoFluid || !dyeFade.IsClear) return false;
+            for (int i = 0; i < pointers.Length; i++) if (pointers[i].down || pointers[i].moved) return false;
+            for (int i = 0; i < PointerAutoList.Count; i++) if (PointerAutoList[i].down || PointerAutoList[i].moved) return false;
+            return true;
+        }
+    }
+
     /// <summary>
     /// One frame: touches that began and ended, colour drift, the splats measured last frame (touch
-    /// pointers, then automatic ones), new splats from this frame's movement, one solver step, bloom
-    /// and display. Nothing happens before the targets exist.
+    /// pointers, then automatic ones), new splats from this frame's movement, the solver steps due at
+    /// <see cref="StepsPerSecond"/> (none, one or several), bloom and display. Nothing happens before
+    /// the targets exist. While the picture can still change the window is kept from resting.
     /// </summary>
     protected override void Update()
     {
         if (velocity == null) return;
+        FollowScreenSize();
         bool touches = Input.TouchCount >= 1 && canDrawFliud;
         if (touches)
         {
@@ -34,11 +62,40 @@ public sealed partial class FluidSim
         if (touches) TouchesMoved();
         AutoPointersMoved();
 
+        FollowFrameBudget();
+        // Unscaled: the fluid keeps moving while the game time is paused (under a full-window ad).
+        int steps = _stepClock.Advance(Time.UnscaledDeltaTime);
         profiler?.Begin(FluidPassGroup.Step);
-        Step(dt);
+        for (int i = 0; i < steps; i++)
+        {
+            Step(dt * _stepMerge, _stepMerge);
+            dyeFade.Stepped(UseAdvectionManualFilteringShader, DENSITY_DISSIPATION);
+        }
         profiler?.End(FluidPassGroup.Step);
 
         Display();
+        if (!PictureSettled) Engine.Hosting.Rest.Hold();
+    }
+
+    // Under the window's frame-rate floor: first half the steps, each twice as long; then the dye one
+    // step coarser (half its resolution, rebuilt once with the fluid carried over). Each logged once.
+    void FollowFrameBudget()
+    {
+        int level = Engine.Hosting.FrameBudget.Level;
+        int dyeSteps = level >= 2 ? 1 : 0;
+        if (dyeSteps != dyeStepsDown)
+        {
+            dyeStepsDown = dyeSteps;
+            RebuildKeepingFluid();
+            Engine.Services.Log.Info(FormattableString.Invariant(
+                $"FluidSim: the dye is now {dyeWidth}x{dyeHeight}{(dyeSteps > 0 ? ", one step coarser, to keep the frame rate" : "")} (the Quality setting is unchanged)"));
+        }
+        int merge = level >= 1 ? 2 : 1;
+        if (merge == _stepMerge) return;
+        _stepMerge = merge;
+        _stepClock.StepsPerSecond = StepsPerSecond / merge;
+        Engine.Services.Log.Info(FormattableString.Invariant(
+            $"FluidSim: the solver now steps {_stepClock.StepsPerSecond:0} times a second, each step {merge}x as long, to keep the frame rate (the Quality setting is unchanged)"));
     }
 
     /// <summary>
@@ -153,40 +210,53 @@ public sealed partial class FluidSim
     void ApplyPendingSplat(pointer p)
     {
         if (!p.moved) return;
-        var v = velocity!;
-        Splat(v[0], v[1], p.x, p.y, p.dx, p.dy);
-        Swap(v);
-        var d = density!;
-        Splat(d[0], d[1], p.color);
-        Swap(d);
+        Splat(velocity![0], p.x, p.y, p.dx, p.dy);
+        Splat(density![0], p.color);
+        dyeFade.Splatted();
         p.moved = false;
     }
 
+    // The Gaussian is drawn over the box where it is at least this share of its peak; beyond it the
+    // addition is below what an 8-bit dye keeps (half a step) for any colour up to 10, and far below
+    // the velocity's own rounding.
+    const float SplatFootprintShare = 1e-5f;
+
+    // The box's half extent in normalized height units: exp(-d²/r) = share at d = sqrt(r ln(1/share)).
+    float _splatReach, _splatU, _splatV;
+
     /// <summary>
-    /// Adds a Gaussian of velocity (dx, −dy) centred on the pixel (x, y) of the screen to
-    /// <paramref name="target"/>, written into <paramref name="destination"/>.
+    /// Adds a Gaussian of velocity (dx, −dy) centred on the pixel (x, y) of the screen onto
+    /// <paramref name="target"/>, drawn over the Gaussian's footprint only.
     /// </summary>
-    public void Splat(RenderTexture target, RenderTexture destination, float x, float y, float dx, float dy)
+    public void Splat(RenderTexture target, float x, float y, float dx, float dy)
     {
         var m = passes!.SplatMaterial;
-        m.SetTexture("uTarget", target);
-        m.SetFloat("aspectRatio", m_screenWidth / (float)m_screenHeight);
-        m.SetVector("_point", new Vector4(x / m_screenWidth, y / m_screenHeight, 0, 0));
+        float aspect = m_screenWidth / (float)m_screenHeight;
+        float radius = m_mouseImpluseRadius / 100f;
+        m.SetFloat("aspectRatio", aspect);
+        (_splatU, _splatV) = (x / m_screenWidth, y / m_screenHeight);
+        m.SetVector("_point", new Vector4(_splatU, _splatV, 0, 0));
         m.SetVector("color", new Vector4(dx, -dy, 1, 0));
-        m.SetFloat("radius", m_mouseImpluseRadius / 100f);
-        Graphics.Blit(destination, m);
+        m.SetFloat("radius", radius);
+        _splatReach = radius > 0 ? MathF.Sqrt(radius * MathF.Log(1f / SplatFootprintShare)) : 0f;
+        DrawSplat(target, m, aspect);
     }
 
     /// <summary>
-    /// Adds a Gaussian of dye colour to <paramref name="target"/>, at the point and radius the
+    /// Adds a Gaussian of dye colour onto <paramref name="target"/>, at the point and radius the
     /// velocity splat just before left on the pass.
     /// </summary>
-    public void Splat(RenderTexture target, RenderTexture destination, Color color)
+    public void Splat(RenderTexture target, Color color)
     {
         var m = passes!.SplatMaterial;
-        m.SetTexture("uTarget", target);
         m.SetColor("color", color);
-        Graphics.Blit(destination, m);
+        DrawSplat(target, m, m_screenWidth / (float)m_screenHeight);
+    }
+
+    void DrawSplat(RenderTexture target, Material m, float aspect)
+    {
+        float ru = _splatReach / aspect, rv = _splatReach;
+        Graphics.BlitBox(target, m, _splatU - ru, _splatV - rv, _splatU + ru, _splatV + rv, BlendMode.Additive);
     }
 }
 

@@ -10,9 +10,10 @@ public sealed partial class FluidSim
     /// decay, pressure iterations, gradient subtraction, then advection of the velocity and the dye.
     /// A pass whose switch is off sets nothing, draws nothing and swaps nothing. Passes that read the
     /// velocity only at texel centres bind it point-sampled: the same values, one texel a read instead of
-    /// four; only the advection's trace back from a fragment needs it filtered.
+    /// four; only the advection's trace back from a fragment needs it filtered. A step that stands for
+    /// <paramref name="merged"/> steps (the frame-rate floor) applies the fields' retention that many times.
     /// </summary>
-    internal void Step(float dt)
+    internal void Step(float dt, int merged = 1)
     {
         var texelSize = new Vector4(1f / simWidth, 1f / simHeight, 0, 0);
         var vel = velocity!;
@@ -85,7 +86,7 @@ public sealed partial class FluidSim
             m.SetTexture("uVelocity", vel[0], pointSampled: true);
             m.SetTexture("uSource", vel[0]);
             m.SetFloat("dt", dt);
-            m.SetFloat("dissipation", VELOCITY_DISSIPATION);
+            m.SetFloat("dissipation", Retention(VELOCITY_DISSIPATION, merged));
             m.SetFloat("effectTime", SPEED_EFFECT);
             Graphics.Blit(vel[1], m);
             Swap(vel);
@@ -93,10 +94,12 @@ public sealed partial class FluidSim
             var dye = density!;
             m.SetTexture("uVelocity", vel[0], pointSampled: false);
             m.SetTexture("uSource", dye[0]);
-            m.SetFloat("dissipation", DENSITY_DISSIPATION);
+            m.SetFloat("dissipation", Retention(DENSITY_DISSIPATION, merged));
             m.SetFloat("effectTime", SPEED_EFFECT);
             Graphics.Blit(dye[1], m);
             Swap(dye);
         }
     }
+
+    static float Retention(float perStep, int steps) => steps == 1 ? perStep : MathF.Pow(perStep, steps);
 }

@@ -9,17 +9,50 @@ public sealed partial class FluidSim
     /// <summary>The touch impulse radius range, and the impulse radius, that every rebuild of the targets sets.</summary>
     public const float ResetRadiusMin = 0.02f, ResetRadiusMax = 0.1f, ResetImpulseRadius = 0.18f;
 
+    /// <summary>How many times the targets have been built (each build is also one log line).</summary>
+    public int TargetBuilds { get; private set; }
+
     /// <summary>
     /// Target size for a resolution along the screen's shorter side: the longer side scaled by the
     /// screen's aspect, both rounded half to even, oriented like the screen.
     /// </summary>
-    public Vector2 getResolution(int resolution)
+    public Vector2 getResolution(int resolution) => ResolutionOn(resolution, m_screenWidth, m_screenHeight);
+
+    static Vector2 ResolutionOn(int resolution, int screenWidth, int screenHeight)
     {
-        float aspect = m_screenWidth / (float)m_screenHeight;
+        float aspect = screenWidth / (float)screenHeight;
         if (aspect < 1f) aspect = 1f / aspect;
         float longSide = MathF.Round(resolution * aspect, MidpointRounding.ToEven);
         float shortSide = MathF.Round(resolution, MidpointRounding.ToEven);
-        return m_screenWidth > m_screenHeight ? new Vector2(longSide, shortSide) : new Vector2(shortSide, longSide);
+        return screenWidth > screenHeight ? new Vector2(longSide, shortSide) : new Vector2(shortSide, longSide);
+    }
+
+    /// <summary>
+    /// The dye resolution used on a screen: the Quality setting is a ceiling, and the screen's shorter
+    /// side the cap, so the dye never has more texels than the pixels it is shown on.
+    /// </summary>
+    public static int ShownDyeResolution(int quality, int screenWidth, int screenHeight)
+    {
+        int shortSide = Math.Min(screenWidth, screenHeight);
+        return shortSide > 0 && quality > shortSide ? shortSide : quality;
+    }
+
+    /// <summary>Halvings of the dye's resolution the frame-rate floor asked for (0 normally); the Quality setting is untouched.</summary>
+    internal int dyeStepsDown;
+
+    /// <summary>
+    /// The dye target's size for a Quality on a screen: <see cref="ShownDyeResolution"/> along the
+    /// shorter side (halved <paramref name="stepsDown"/> times), the longer side by the aspect, and that
+    /// longer side shrunk to the texture size limit when the screen is so elongated that it would not fit.
+    /// </summary>
+    public static (int Width, int Height) DyeTargetSize(int quality, int screenWidth, int screenHeight, int maxTextureSize, int stepsDown = 0)
+    {
+        int resolution = ShownDyeResolution(quality, screenWidth, screenHeight);
+        if (stepsDown > 0) resolution = Math.Max(1, resolution >> stepsDown);
+        var size = ResolutionOn(resolution, screenWidth, screenHeight);
+        int w = (int)size.X, h = (int)size.Y;
+        if (maxTextureSize > 0) { w = Math.Min(w, maxTextureSize); h = Math.Min(h, maxTextureSize); }
+        return (w, h);
     }
 
     /// <summary>
@@ -31,7 +64,9 @@ public sealed partial class FluidSim
     /// </summary>
     public void ResetParameter()
     {
-        string? refusal = Refusal(nameof(SIM_RESOLUTION), SIM_RESOLUTION) ?? Refusal(nameof(DYE_RESOLUTION), DYE_RESOLUTION)
+        // The dye's Quality is a ceiling (the screen caps it), so only a resolution that gives no dye is refused.
+        string? refusal = Refusal(nameof(SIM_RESOLUTION), SIM_RESOLUTION)
+            ?? (DYE_RESOLUTION > 0 ? null : Refusal(nameof(DYE_RESOLUTION), DYE_RESOLUTION))
             ?? Refusal(nameof(BLOOM_RESOLUTION), BLOOM_RESOLUTION);
         if (refusal != null && velocity != null)
         {
@@ -39,10 +74,7 @@ public sealed partial class FluidSim
             return;
         }
 
-        radiusMin = ResetRadiusMin;
-        radiusMax = ResetRadiusMax;
-        m_mouseImpluseRadius = ResetImpulseRadius;
-        m_scale = Vector2.One;
+        ResetImpulse();
 
         var (floorSim, floorDye, floorBloom) = ShippedResolutions();
         int simRes = SIM_RESOLUTION, dyeRes = DYE_RESOLUTION, bloomRes = BLOOM_RESOLUTION;
@@ -67,10 +99,22 @@ public sealed partial class FluidSim
                 return;
             }
         }
+        dyeFade.Cleared();
+        TargetBuilds++;
+        Log.Info($"FluidSim: targets built (grid {simWidth}x{simHeight}, dye {dyeWidth}x{dyeHeight}), build {TargetBuilds}");
         if (firstFailure == null) return;
         (SIM_RESOLUTION, DYE_RESOLUTION, BLOOM_RESOLUTION) = (simRes, dyeRes, bloomRes);
         Log.Error($"FluidSim: {firstFailure}; released them and fell back to grid {simRes} ({simWidth}x{simHeight}), "
             + $"dye {dyeRes} ({dyeWidth}x{dyeHeight}), bloom {bloomRes}");
+    }
+
+    /// <summary>The impulse radius, its range and the pointer scale as every rebuild of the targets sets them.</summary>
+    public void ResetImpulse()
+    {
+        radiusMin = ResetRadiusMin;
+        radiusMax = ResetRadiusMax;
+        m_mouseImpluseRadius = ResetImpulseRadius;
+        m_scale = Vector2.One;
     }
 
     enum TargetGroup { None, Dye, Grid, Bloom }
@@ -80,9 +124,8 @@ public sealed partial class FluidSim
     {
         DrainGlErrors();
         var sim = getResolution(simRes);
-        var dye = getResolution(dyeRes);
         simWidth = (int)sim.X; simHeight = (int)sim.Y;
-        dyeWidth = (int)dye.X; dyeHeight = (int)dye.Y;
+        (dyeWidth, dyeHeight) = DyeTargetSize(dyeRes, m_screenWidth, m_screenHeight, GraphicsLimits.MaxTextureSize, dyeStepsDown);
 
         // Sizes beyond the GPU's limit are left to the driver, which refuses them like memory it lacks.
         if ((failure = NotPositive("dye", dyeRes)) != null) return TargetGroup.Dye;
@@ -150,8 +193,7 @@ public sealed partial class FluidSim
     // The resolutions of the parameter profile the app ships with: the floor of a fall-back.
     (int Sim, int Dye, int Bloom) ShippedResolutions()
     {
-        var shipped = FluidParametersController.IsAwake ? FluidParametersController.Instance.fluidParameters : null;
-        shipped ??= new FluidParameters();
+        var shipped = fluidParameters ?? new FluidParameters();
         return (shipped.simResolution, shipped.dyeResolution, shipped.bloomResolution);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Graphics;
+using Engine.Scene;
 
 namespace fluidsim.Simulation;
 
@@ -12,24 +13,41 @@ namespace fluidsim.Simulation;
 public sealed partial class FluidSim : Singleton<FluidSim>
 {
     // ---- solver and look parameters ----
+    /// <summary>Size of the velocity and pressure grids along the screen's shorter side (taken at the next <see cref="ResetParameter"/>).</summary>
     public int SIM_RESOLUTION = 128;
+    /// <summary>Size of the dye and display targets along the screen's shorter side (taken at the next <see cref="ResetParameter"/>).</summary>
     public int DYE_RESOLUTION = 512;
+    /// <summary>How much dye each step keeps ("dissipation" of the dye advection).</summary>
     public float DENSITY_DISSIPATION = 0.95f;
+    /// <summary>How much motion each step keeps ("dissipation" of the velocity advection).</summary>
     public float VELOCITY_DISSIPATION = 0.98f;
+    /// <summary>Factor of the pressure clear pass.</summary>
     public float PRESSURE_DISSIPATION = 0.8f;
+    /// <summary>Pressure iterations per step.</summary>
     public int PRESSURE_ITERATIONS = 20;
+    /// <summary>Vorticity strength.</summary>
     public int CURL = 30;
     /// <summary>Kept and saved with the settings; the splats use <see cref="m_mouseImpluseRadius"/>.</summary>
     public float SPLAT_RADIUS = 0.5f;
+    /// <summary>The advection's time factor ("effectTime").</summary>
     public float SPEED_EFFECT = 1f;
+    /// <summary>Display through the relief shading pass.</summary>
     public bool SHADING;
+    /// <summary>Pointer colours keep drifting to new colours while drawing.</summary>
     public bool COLORFUL;
+    /// <summary>The glow of the bright parts.</summary>
     public bool BLOOM;
+    /// <summary>Most levels of the bloom chain (taken at the next <see cref="ResetParameter"/>).</summary>
     public int BLOOM_ITERATIONS = 8;
+    /// <summary>Bloom target size along the shorter side (taken at the next <see cref="ResetParameter"/>).</summary>
     public int BLOOM_RESOLUTION = 256;
+    /// <summary>Strength of the final bloom pass.</summary>
     public float BLOOM_INTENSITY = 0.8f;
+    /// <summary>Brightness above which the dye glows.</summary>
     public float BLOOM_THRESHOLD = 0.6f;
+    /// <summary>Soft knee of the threshold curve.</summary>
     public float BLOOM_SOFT_KNEE = 0.7f;
+    /// <summary>The automatic mode: bursts of invisible pointers keep the fluid moving.</summary>
     public bool autoFluid;
     /// <summary>Seconds an automatic pointer takes for its path.</summary>
     public float speedAuto = 2f;
@@ -37,13 +55,9 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     public int amountFluid = 5;
     /// <summary>Rate at which a touch pointer follows the finger.</summary>
     public float speed = 100f;
-    public bool UseCurl = true;
-    public bool UseVorticity = true;
-    public bool UseDvergenceShader = true;
-    public bool UseClearShader = true;
-    public bool UsePressureShader = true;
-    public bool UseGradienSubtractShader = true;
-    public bool UseAdvectionManualFilteringShader = true;
+    /// <summary>Each switches one solver pass on: curl, vorticity, divergence, pressure clear, pressure, gradient subtraction, manually filtered advection.</summary>
+    public bool UseCurl = true, UseVorticity = true, UseDvergenceShader = true, UseClearShader = true, UsePressureShader = true,
+        UseGradienSubtractShader = true, UseAdvectionManualFilteringShader = true;
 
     // ---- internal state ----
     internal float _saturation = 1f;
@@ -74,6 +88,8 @@ public sealed partial class FluidSim : Singleton<FluidSim>
     public pointer[] pointers;
     /// <summary>The automatic pointers, grown on demand.</summary>
     public List<pointer> PointerAutoList = new();
+    /// <summary>The parameter profile the app ships with: its resolutions are the floor of a fall-back when targets cannot be allocated.</summary>
+    public FluidParameters? fluidParameters;
 
     // ---- render targets (created by ResetParameter) ----
     internal RenderTexture? renderTexture;
@@ -163,9 +179,55 @@ public sealed partial class FluidSim : Singleton<FluidSim>
         meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
     }
 
-    // The simulation keeps the screen size it started with; a resized desktop window gets a quad that
-    // fills it again, stretching the picture (touches are scaled to match, see SimPixels).
-    void OnScreenResized(int width, int height) => CoverScreenWithQuad();
+    /// <summary>Seconds a window's size must hold still before the targets follow it (a drag resizes many times).</summary>
+    public const double ResizeSettleSeconds = 0.3;
+    double _resizedAt = double.NaN;
+
+    // A resized window gets a quad that fills it again at once, stretching the picture (touches are
+    // scaled to match, see SimPixels); once the size has held still the targets are rebuilt for it.
+    void OnScreenResized(int width, int height)
+    {
+        CoverScreenWithQuad();
+        _resizedAt = Time.RealtimeAsDouble;
+    }
+
+    /// <summary>After a resize has settled: one rebuild of the targets for the new screen. Until then the window does not rest.</summary>
+    void FollowScreenSize()
+    {
+        if (double.IsNaN(_resizedAt)) return;
+        if (Time.RealtimeAsDouble - _resizedAt < ResizeSettleSeconds)
+        {
+            Engine.Hosting.Rest.Hold();
+            return;
+        }
+        _resizedAt = double.NaN;
+        int w = Screen.Width, h = Screen.Height;
+        if (w <= 0 || h <= 0 || (w == m_screenWidth && h == m_screenHeight)) return;
+        m_screenWidth = w;
+        m_screenHeight = h;
+        RebuildKeepingFluid();
+    }
+
+    /// <summary>One rebuild of the targets (for a new screen size or dye step) with the fluid resampled into them and the touch radius kept.</summary>
+    void RebuildKeepingFluid()
+    {
+        var oldDye = density;
+        var oldVelocity = velocity;
+        bool dyeShowing = !dyeFade.IsClear;
+        var radius = (radiusMin, radiusMax, m_mouseImpluseRadius, m_scale);
+        (density, velocity) = (null, null);   // kept out of the release, to be carried over
+        ResetParameter();
+        (radiusMin, radiusMax, m_mouseImpluseRadius, m_scale) = radius;
+        // (When even the fallback failed, the rebuild logged it and the fluid is not drawn.)
+        if (density != null && velocity != null)
+        {
+            if (oldDye != null) Graphics.Copy(oldDye[0], density[0]);
+            if (oldVelocity != null) Graphics.Copy(oldVelocity[0], velocity[0]);
+            if (dyeShowing) dyeFade.Splatted();
+        }
+        ReleasePair(ref oldDye);
+        ReleasePair(ref oldVelocity);
+    }
 
     protected override void OnDestroy()
     {

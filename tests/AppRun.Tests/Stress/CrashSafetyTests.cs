@@ -89,7 +89,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(typeof(CrashSafetyTests).Assembly.Location);
         psi.Environment[ChildVariable] = SaveLoop;
-        psi.Environment[DataFolder.EnvironmentVariable] = dataDir;
+        psi.Environment[fluidsim.AppOptions.Description.DataFolderVariable!] = dataDir;
         return Process.Start(psi)!;
     }
 
@@ -104,7 +104,8 @@ public class CrashSafetyTests(ITestOutputHelper output)
     static int SaveForever()
     {
         Engine.Services.Log.EchoToStderr = false;
-        string folder = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)!;
+        string folder = Environment.GetEnvironmentVariable(fluidsim.AppOptions.Description.DataFolderVariable!)!;
+        Engine.Storage.DataFolder.Configure(folder);
         var store = new Engine.Scene.SceneObject("store").AddComponent<DataManager>();
         store.Init("MainProfile", false, null);
         var prefs = PreferenceStore.InFolder(folder);

@@ -70,17 +70,17 @@ public class CommandLineTests
 
     static readonly AppDescription Description = new()
     {
-        Name = "toy", LogFileName = "toy.log",
+        Name = "toy", LogFileName = "toy.log", DataFolderName = "toy",
         Scenes = [new Engine.Scene.SceneDefinition(0, "first", () => { }), new Engine.Scene.SceneDefinition(1, "second", () => { })],
         CommandLine = h => new AppCommandLine(),
     };
 
     [Theory]
     [InlineData("--headless --frames 12 --size 1080x1920 --screenshot a.png", HostMode.Headless, 12, 1080, 1920)]
-    [InlineData("tool --fast", HostMode.Verb, 600, 540, 960)]
-    [InlineData("tool --frames 7", HostMode.Verb, 7, 540, 960)]
-    [InlineData("--kiosk --dev --level 3", HostMode.Wallpaper, 60, 540, 960)]
-    [InlineData("", HostMode.Window, 60, 540, 960)]
+    [InlineData("tool --fast", HostMode.Verb, 600, 640, 480)]
+    [InlineData("tool --frames 7", HostMode.Verb, 7, 640, 480)]
+    [InlineData("--kiosk --dev --level 3", HostMode.Wallpaper, 60, 640, 480)]
+    [InlineData("", HostMode.Window, 60, 640, 480)]
     public void Good_command_lines(string line, HostMode mode, int frames, int w, int h)
     {
         var app = new TestApp();

@@ -8,21 +8,21 @@ public class DataFolderResolveTests
 {
     public static TheoryData<string?, string?, string?, string?, string> Cases => new()
     {
-        // override, FLUIDSIM_DATA_DIR, XDG_DATA_HOME, home => folder
+        // override, the app's variable, XDG_DATA_HOME, home => folder ({name}: the app's folder name)
         { "/cli/dir", "/env/dir", "/xdg", "/home/u", "/cli/dir" },
         { null, "/env/dir", "/xdg", "/home/u", "/env/dir" },
         { "", "/env/dir", "/xdg", "/home/u", "/env/dir" },
-        { null, null, "/xdg", "/home/u", "/xdg/fluidsim" },
-        { null, "  ", "/xdg", "/home/u", "/xdg/fluidsim" },
-        { null, null, "relative/xdg", "/home/u", "/home/u/.local/share/fluidsim" },
-        { null, null, null, "/home/u", "/home/u/.local/share/fluidsim" },
+        { null, null, "/xdg", "/home/u", "/xdg/{name}" },
+        { null, "  ", "/xdg", "/home/u", "/xdg/{name}" },
+        { null, null, "relative/xdg", "/home/u", "/home/u/.local/share/{name}" },
+        { null, null, null, "/home/u", "/home/u/.local/share/{name}" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void Folder_follows_command_line_then_environment_then_xdg(string? cli, string? env, string? xdg, string? home, string expected)
     {
-        Assert.Equal(expected, DataFolder.Resolve(cli, env, xdg, home));
+        Assert.Equal(expected.Replace("{name}", DataFolder.FolderName), DataFolder.Resolve(cli, env, xdg, home));
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public class DataFolderResolveTests
     {
         Assert.Throws<NoHomeException>(() => DataFolder.Resolve(null, null, null, null));
         Assert.Throws<NoHomeException>(() => DataFolder.Resolve(null, null, "relative/xdg", ""));
-        Assert.Equal("/xdg/fluidsim", DataFolder.Resolve(null, null, "/xdg", null));
+        Assert.Equal("/xdg/" + DataFolder.FolderName, DataFolder.Resolve(null, null, "/xdg", null));
     }
 
     [Fact]

@@ -46,7 +46,8 @@ public class WindowDisplayTests
     public void While_minimised_the_app_neither_steps_nor_draws_and_it_carries_on_when_restored()
     {
         using var desk = new VirtualDesktop();
-        var (app, window) = desk.Start("--screen", "game");
+        // Automatic mode keeps the fluid moving, so the shown window never comes to rest.
+        var (app, window) = desk.Start("--auto");
 
         double Busy(double seconds)
         {
@@ -68,5 +69,36 @@ public class WindowDisplayTests
         string figures = $"processor seconds in 2 s: shown {shown:0.00}, minimised {minimised:0.00}, restored {restored:0.00}";
         Assert.True(shown > 0.5 && restored > 0.5, figures);
         Assert.True(minimised < 0.2, figures);
+    }
+
+    [DesktopFact]
+    public void A_shown_window_at_rest_costs_next_to_nothing_and_a_drag_wakes_it_at_once()
+    {
+        using var desk = new VirtualDesktop();
+        var (app, window) = desk.Start("--screen", "game");
+
+        double Busy(double seconds)
+        {
+            double before = VirtualDesktop.CpuSeconds(app);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            return VirtualDesktop.CpuSeconds(app) - before;
+        }
+
+        // The start burst fades; then nothing can change the picture.
+        WallpaperProcesses.WaitFor(() => desk.Output.Contains("Window: at rest after frame"), "the window came to rest", 90, () => desk.Output);
+        double resting = Busy(2);
+        // A drag over the fluid, a few frames long even on a busy machine.
+        desk.Do("mousemove", "--window", window, "150", "600", "mousedown", "1", "sleep", "0.2",
+            "mousemove", "--window", window, "200", "560", "sleep", "0.2", "mousemove", "--window", window, "260", "520", "sleep", "0.2",
+            "mousemove", "--window", window, "320", "480", "sleep", "0.2", "mouseup", "1");
+        // The dye of the drag fades over the next seconds, and the window draws it all that time.
+        Thread.Sleep(2000);
+        desk.Terminate(app);
+
+        int Frame(string pattern) => int.Parse(System.Text.RegularExpressions.Regex.Match(desk.Output, pattern).Groups[1].Value);
+        int restedAt = Frame(@"at rest after frame (\d+)"), drawn = Frame(@"Window: (\d+) frames drawn");
+        string figures = $"processor seconds at rest {resting:0.00} in 2 s; at rest after frame {restedAt}, {drawn} frames drawn in all";
+        Assert.True(resting < 0.1, figures);
+        Assert.True(drawn > restedAt + 5, figures);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using fluidsim;
+using fluidsim.Settings;
 using Xunit;
 
 namespace Fluidsim.Tests.Reliability;
@@ -46,14 +47,14 @@ public class SettingLimitsTests
         { "Saturation", "-1e30", "0.25", "1.5", "0", "1" },
         { "simResolution", "8", "100", "1000000", "32", "4096" },
         { "dyeResolution", "0", "1000", "99999", "128", "4096" },
-        { "densityDissipation", "0.5", "0.93", "1.5", "0.9", F(SettingLimits.DissipationOf(1f)) },
-        { "radius", "-1", "1.5", "2.5", "0", F(SettingLimits.RadiusAfterReset) },
+        { "densityDissipation", "0.5", "0.93", "1.5", "0.9", F(SettingModel.DissipationOf(1f)) },
+        { "radius", "-1", "1.5", "2.5", "0", F(SettingModel.RadiusAfterReset) },
         { "curl", "-5", "49", "1000", "0", "50" },
         { "pressureDissipation", "-0.1", "0.8", "3", "0", "1" },
         { "countAutoPlay", "0", "17", "1000000000", "1", "20" },
         { "bloomIntensity", "0", "1.9", "50", "0.1", "2" },
         { "bloomThreshold", "-1", "0.6", "2", "0", "1" },
-        { "delta", "0.001", "0.0125", "1", "0.008", F(SettingLimits.DeltaOf(1f)) },
+        { "delta", "0.001", "0.0125", "1", "0.008", F(SettingModel.DeltaOf(1f)) },
         { "speed", "0", "2.75", "100", "0.5", "3" },
         { "SoundValue", "-1", "0.5", "10", "0", "1" },
         { "MusicValue", "-0.01", "0.3", "\"Infinity\"", "0", "1" },
@@ -68,7 +69,7 @@ public class SettingLimitsTests
         {
             var data = WithValue(key, given);
             string read = ValueOf(data, key);
-            var changes = SettingLimits.ClampLoaded(data, Largest);
+            var changes = SettingModel.ClampLoaded(data, Largest);
 
             Assert.Equal(expected, ValueOf(data, key));
             if (expected == inside)
@@ -87,7 +88,7 @@ public class SettingLimitsTests
     public void A_value_that_is_not_a_number_takes_the_low_end()
     {
         var data = WithValue("delta", "\"NaN\"");
-        var c = Assert.Single(SettingLimits.ClampLoaded(data, Largest));
+        var c = Assert.Single(SettingModel.ClampLoaded(data, Largest));
         Assert.Equal(("delta", "NaN", "0.008"), (c.Key, c.Read, c.Used));
     }
 
@@ -97,34 +98,25 @@ public class SettingLimitsTests
         float[] positions = [0f, 0.001f, 0.1f, 1f / 3f, 0.5f, 0.999f, 1f];
         foreach (float t in positions)
         {
-            float Along(SettingLimits.SliderRange r) =>
-                r.WholeNumbers ? MathF.Round(r.Min + t * (r.Max - r.Min)) : r.Min + t * (r.Max - r.Min);
+            // Every saved setting's slider set to the same share of its range, then saved as the settings screen saves it.
+            var sim = new fluidsim.Simulation.FluidSim();
+            foreach (var setting in SettingModel.Saved)
+                if (setting.Range is { } r)
+                    setting.FromSlider(sim, r.WholeNumbers ? MathF.Round(r.Min + t * (r.Max - r.Min)) : r.Min + t * (r.Max - r.Min));
             var data = new GameData();
             var s = data.SettingData;
+            foreach (var setting in SettingModel.Saved) setting.Save(sim, s);
             s.IsSaveSetting = true;
-            s.Brightness = Along(SettingLimits.Brightness);
-            s.Saturation = Along(SettingLimits.Saturation);
-            s.radius = Along(SettingLimits.Radius);
-            s.speed = SettingLimits.SpeedOf(Along(SettingLimits.Speed));
-            s.delta = SettingLimits.DeltaOf(Along(SettingLimits.Delta));
-            s.densityDissipation = SettingLimits.DissipationOf(Along(SettingLimits.DensityDiffusion));
-            s.pressureDissipation = Along(SettingLimits.PresureDiffusion);
-            s.curl = SettingLimits.CurlOf(Along(SettingLimits.Vorcity));
-            s.bloomIntensity = SettingLimits.BloomIntensityOf(Along(SettingLimits.Intensity));
-            s.bloomThreshold = Along(SettingLimits.Threshold);
-            s.countAutoPlay = SettingLimits.CountOf(Along(SettingLimits.CountAutoFluid));
-            s.dyeResolution = SettingLimits.ResolutionOf(Along(SettingLimits.Quality), SettingLimits.DyeResolutionBase);
-            s.simResolution = SettingLimits.ResolutionOf(Along(SettingLimits.SimRes), SettingLimits.SimResolutionBase);
             data.MusicValue = t < 0.5f ? 0f : 1f;
             if (t == 1f)
             {
                 // A save right after a rebuild of the targets stores the reset impulse radius as its fraction.
-                var sim = new fluidsim.Simulation.FluidSim { radiusMin = FluidSimReset.Min, radiusMax = FluidSimReset.Max, m_mouseImpluseRadius = FluidSimReset.Impulse };
-                s.radius = sim.Radius;
+                var reset = new fluidsim.Simulation.FluidSim { radiusMin = FluidSimReset.Min, radiusMax = FluidSimReset.Max, m_mouseImpluseRadius = FluidSimReset.Impulse };
+                s.radius = reset.Radius;
             }
 
             string before = ProfileJson.Write(data);
-            Assert.Empty(SettingLimits.ClampLoaded(data, Largest));
+            Assert.Empty(SettingModel.ClampLoaded(data, Largest));
             Assert.Equal(before, ProfileJson.Write(data));
         }
     }
@@ -144,12 +136,12 @@ public class SettingLimitsTests
         (s.IsSaveSetting, s.Brightness, s.Saturation, s.simResolution, s.dyeResolution) = (true, p.Brightness, p.Saturation, p.simResolution, p.dyeResolution);
         (s.densityDissipation, s.curl, s.pressureDissipation, s.countAutoPlay) = (p.densityDissipation, p.curl, p.pressureDissipation, p.countAutoPlay);
         (s.bloomIntensity, s.bloomThreshold, s.delta, s.speed, s.splatRadius) = (p.bloomIntensity, p.bloomThreshold, 0.016f, p.speedEffect, p.splatRadius);
-        Assert.Empty(SettingLimits.ClampLoaded(saved, Largest));
+        Assert.Empty(SettingModel.ClampLoaded(saved, Largest));
 
         // The shipped default profile has no saved settings (all zero): they are never used, so never changed.
         var fresh = DefaultProfile.FromAssets().profileData;
         string before = ProfileJson.Write(fresh);
-        Assert.Empty(SettingLimits.ClampLoaded(fresh, Largest));
+        Assert.Empty(SettingModel.ClampLoaded(fresh, Largest));
         Assert.Equal(before, ProfileJson.Write(fresh));
     }
 
@@ -160,7 +152,7 @@ public class SettingLimitsTests
     [InlineData(4096, 1080, 1920, 2304)]
     public void The_largest_resolution_keeps_the_longer_side_within_the_texture_limit(int max, int w, int h, int expected)
     {
-        int r = SettingLimits.LargestResolution(max, w, h);
+        int r = SettingModel.LargestResolution(max, w, h);
         Assert.Equal(expected, r);
         float aspect = Math.Max(w, h) / (float)Math.Min(w, h);
         Assert.True(MathF.Round((r + 1) * aspect, MidpointRounding.ToEven) > max);

@@ -12,9 +12,10 @@ namespace Fluidsim.Tests.Reliability;
 [Collection("GL")]
 public class TargetFallbackTests(GlHost gl)
 {
-    // A screen 1000 times taller than wide: a dye resolution of 20 asks for 20x20000 targets, beyond
-    // any driver's texture size limit, while 10 (10x10000) is small and fine.
-    static FluidSim StartTall(HeadlessHost h, int shippedDye, List<string> errors)
+    // A screen 1000 times taller than wide: a grid resolution of 20 asks for 20x20000 targets, beyond
+    // any driver's texture size limit, while 10 (10x10000) is small and fine. (The dye follows the
+    // screen's pixels, so it fits whatever its resolution.)
+    static FluidSim StartTall(HeadlessHost h, int shippedSim, List<string> errors)
     {
         void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
         Log.Written += Capture;
@@ -22,9 +23,9 @@ public class TargetFallbackTests(GlHost gl)
         {
             return SimFixture.Start(h, 1, 1000, sim =>
             {
-                (sim.SIM_RESOLUTION, sim.DYE_RESOLUTION, sim.BLOOM_RESOLUTION, sim.BLOOM_ITERATIONS) = (4, 20, 4, 1);
-                FluidParametersController.Instance.fluidParameters = new FluidParameters
-                    { simResolution = 4, dyeResolution = shippedDye, bloomResolution = 4 };
+                (sim.SIM_RESOLUTION, sim.DYE_RESOLUTION, sim.BLOOM_RESOLUTION, sim.BLOOM_ITERATIONS) = (20, 4, 4, 1);
+                sim.fluidParameters = FluidParametersController.Instance.fluidParameters = new FluidParameters
+                    { simResolution = shippedSim, dyeResolution = 4, bloomResolution = 4 };
             });
         }
         finally { Log.Written -= Capture; }
@@ -34,13 +35,13 @@ public class TargetFallbackTests(GlHost gl)
     public void Targets_the_driver_refuses_are_released_and_the_largest_resolution_that_allocates_is_used() => gl.Run(h =>
     {
         var errors = new List<string>();
-        var sim = StartTall(h, shippedDye: 2, errors);
+        var sim = StartTall(h, shippedSim: 2, errors);
 
         var line = Assert.Single(errors);
-        Assert.Contains("the dye targets of resolution 20 (20x20000) could not be allocated (InvalidValue)", line);
-        Assert.Contains("fell back to grid 4 (4x4000), dye 10 (10x10000), bloom 4", line);
-        Assert.Equal(10, sim.DYE_RESOLUTION);
-        Assert.All(new[] { sim.renderTexture!, sim.density![0], sim.density[1] },
+        Assert.Contains("the grid targets of resolution 20 (20x20000) could not be allocated (InvalidValue)", line);
+        Assert.Contains("fell back to grid 10 (10x10000), dye 4 (1x1000), bloom 4", line);
+        Assert.Equal(10, sim.SIM_RESOLUTION);
+        Assert.All(new[] { sim.velocity![0], sim.velocity[1], sim.pressure![0], sim.divergence!, sim.curl! },
             t => Assert.Equal((10, 10000), (t.Width, t.Height)));
 
         // Nothing of the refused attempt is left: a rebuild at the same resolution holds as many GL objects.
@@ -59,7 +60,7 @@ public class TargetFallbackTests(GlHost gl)
     public void When_even_the_shipped_resolution_is_refused_the_fluid_is_not_drawn_and_nothing_fails() => gl.Run(h =>
     {
         var errors = new List<string>();
-        var sim = StartTall(h, shippedDye: 20, errors);
+        var sim = StartTall(h, shippedSim: 20, errors);
 
         var line = Assert.Single(errors);
         Assert.Contains("(20x20000) could not be allocated", line);

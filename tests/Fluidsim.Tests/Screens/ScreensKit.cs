@@ -152,7 +152,7 @@ internal sealed class ScreensScene
     /// <summary>The catalogue cell of entry <paramref name="id"/> on a grid screen.</summary>
     public string Cell(string screenPath, int id)
     {
-        int index = Array.FindIndex(Colors.database!.Cast<FluidInfo>().ToArray(), f => f.Id == id);
+        int index = Array.FindIndex(((FluidDatabase)Colors.database!).Cast<FluidInfo>().ToArray(), f => f.Id == id);
         return $"{screenPath}/ShopElements/ShopElement{index}";
     }
 

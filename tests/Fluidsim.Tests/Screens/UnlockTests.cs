@@ -105,7 +105,7 @@ public class UnlockTests(GlHost gl)
         Assert.Equal(1, new PreferenceStore(Path.Combine(DataFolder.Path, PreferenceStore.DefaultFileName)).GetInt(key));
         Assert.Equal("Menu ChooseColor OpenElement", scene.Open);
         Assert.Equal(1f, notice.canvasGroup!.alpha);                      // no fade-in
-        Assert.Same(scene.Colors.database!.Cast<FluidInfo>().Single(f => f.Id == Forest).Icon, notice.icon!.sprite);
+        Assert.Same(((FluidDatabase)scene.Colors.database!).Cast<FluidInfo>().Single(f => f.Id == Forest).Icon, notice.icon!.sprite);
         Assert.False(choose.shopElements[Forest].lockIndicator!.ActiveSelf);
         Assert.Equal(Forest, scene.Colors.ColorId);
         Assert.Equal(0, scene.Requests());                                // no interstitial on this path

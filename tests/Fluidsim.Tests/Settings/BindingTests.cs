@@ -60,6 +60,7 @@ public class BindingTests(GlHost gl)
     [Fact]
     public void A_resolution_change_rebuilds_the_targets_and_saves_the_settings() => gl.Run(h =>
     {
+        h.Resize(540, 960);   // wider than the dye asked for, which the screen would cap
         using var scope = new ShellScope();
         var parts = SettingsScene.Load();
         h.RunFrames(2);
@@ -101,5 +102,5 @@ public class BindingTests(GlHost gl)
     [InlineData(1024, 128, 4)]
     [InlineData(256, 32, 4)]
     public void Resolution_step_counts_read_back(int resolution, int b, int steps) =>
-        Assert.Equal(steps, ResolutionSteps.ToSteps(resolution, b));
+        Assert.Equal(steps, fluidsim.Settings.SettingModel.StepsOf(resolution, b));
 }

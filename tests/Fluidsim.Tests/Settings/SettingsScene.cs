@@ -63,7 +63,7 @@ internal static class SettingsScene
             var manager = new SceneObject("PanelManager").AddComponent<PanelManager>();
             manager.allPanels = [screen];
             manager.startPanelType = PanelType.Game;
-            sim.panelManager = manager;
+            FluidSession.Of(sim)!.panelManager = manager;
             parts = new Parts { Sim = sim, Screen = screen, Colors = colors, Driver = driver, Controller = controller, Manager = manager };
         });
         Scenes.Load("settings-test");

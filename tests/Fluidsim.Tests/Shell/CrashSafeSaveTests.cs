@@ -42,7 +42,7 @@ public class CrashSafeSaveTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(self);
         psi.Environment[ChildVariable] = SaveLoop;
-        psi.Environment[DataFolder.EnvironmentVariable] = dataDir;
+        psi.Environment[fluidsim.AppOptions.Description.DataFolderVariable!] = dataDir;
         return Process.Start(psi)!;
     }
 
@@ -56,6 +56,7 @@ public class CrashSafeSaveTests
 
     static int SaveForever()
     {
+        Engine.Storage.DataFolder.Configure(Environment.GetEnvironmentVariable(fluidsim.AppOptions.Description.DataFolderVariable!));
         var store = new Engine.Scene.SceneObject("store").AddComponent<DataManager>();
         store.Init("MainProfile", false, null);
         var rng = new Random();

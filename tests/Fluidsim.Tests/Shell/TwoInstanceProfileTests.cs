@@ -13,20 +13,27 @@ namespace Fluidsim.Tests.Shell;
 public class TwoInstanceProfileTests(GlHost gl)
 {
     // What the simulation runs on while no settings are saved (the parameter profile's values).
-    static SettingData InUse() => new()
+    static void WriteInUse(SettingData s)
     {
-        IsSaveSetting = true, Brightness = 0.5f, Saturation = 1f, simResolution = 128, dyeResolution = 1024,
-        densityDissipation = 0.99f, radius = 0.5f, splatRadius = 0.3f, curl = 30, pressureDissipation = 0.8f,
-        countAutoPlay = 5, bloomIntensity = 0.8f, bloomThreshold = 0.6f, delta = 0.016f, speed = 1f,
-    };
+        (s.IsSaveSetting, s.Brightness, s.Saturation, s.simResolution, s.dyeResolution) = (true, 0.5f, 1f, 128, 1024);
+        (s.densityDissipation, s.radius, s.splatRadius, s.curl, s.pressureDissipation) = (0.99f, 0.5f, 0.3f, 30, 0.8f);
+        (s.countAutoPlay, s.bloomIntensity, s.bloomThreshold, s.delta, s.speed) = (5, 0.8f, 0.6f, 0.016f, 1f);
+    }
+
+    static SettingData InUse()
+    {
+        var s = new SettingData();
+        WriteInUse(s);
+        return s;
+    }
 
     static DataManager Start(string name)
     {
         var store = new SceneObject(name).AddComponent<DataManager>();
         store.Init("MainProfile", false, null);
         _ = store.GetCurrentData;
-        // As the simulation does when it applies its parameter profile.
-        store.NoteSettingsInUse(() => Write(store, InUse()));
+        // As the app's session does when it applies the parameter profile.
+        store.NoteSettingsInUse(WriteInUse);
         return store;
     }
 

@@ -12,6 +12,22 @@ public class DisplayTests(GlHost gl)
 {
     static void Small(FluidSim s) { s.SIM_RESOLUTION = 32; s.DYE_RESOLUTION = 64; s.BLOOM_RESOLUTION = 64; }
 
+    // The plain display pass copies each dye texel (alpha aside, which the opaque quad does not use):
+    // skipping it for the dye itself shows the same picture.
+    [Fact]
+    public void The_plain_display_pass_would_show_the_dye_texel_for_texel() => gl.Run(h =>
+    {
+        var sim = WithDye(h, s => { });
+        var m = sim.passes!.m_advectMat;
+        m.SetTexture("uTexture", sim.density![0]);
+        Graphics.Blit(sim.density[0], sim.renderTexture, m);
+        var dye = new SimFixture.Field(sim.density[0]);
+        var shown = new SimFixture.Field(sim.renderTexture!);
+        Assert.True(dye.Colour() > 0);
+        for (int i = 0; i < dye.Data.Length; i += 4)
+            for (int c = 0; c < 3; c++) Assert.Equal(dye.Data[i + c], shown.Data[i + c]);
+    });
+
     static FluidSim WithDye(Engine.Hosting.HeadlessHost h, Action<FluidSim> configure)
     {
         var sim = SimFixture.Start(h, 64, 64, s => { Small(s); configure(s); });
@@ -20,7 +36,7 @@ public class DisplayTests(GlHost gl)
     }
 
     [Theory]
-    [InlineData(false, false, "m_advectMat")]
+    [InlineData(false, false, "")]   // the plain look is the dye itself: no pass, the quad shows the dye
     [InlineData(false, true, "m_advectMatBloom")]
     [InlineData(true, false, "displayShadingShader")]
     [InlineData(true, true, "displayShadingBloomShader")]
@@ -37,14 +53,10 @@ public class DisplayTests(GlHost gl)
             if (bloom) Assert.Same(sim.bloom, m.GetTexture("uBloom"));
             if (shading) Assert.Equal(new Vector4(1 / 64f, 1 / 64f, 0, 0), m.GetVector("texelSize"));
         }
-        var shown = new SimFixture.Field(sim.renderTexture!);
+        var picture = (RenderTexture)sim.renderMaterial!.MainTexture!;
+        Assert.Same(shading || bloom ? sim.renderTexture : sim.density![0], picture);
+        var shown = new SimFixture.Field(picture);
         Assert.True(shown.Colour() > 0, "the picture is empty");
-        if (!shading && !bloom)
-        {
-            var dye = new SimFixture.Field(sim.density![0]);
-            for (int i = 0; i < dye.Data.Length; i += 4)
-                for (int c = 0; c < 3; c++) Assert.Equal(dye.Data[i + c], shown.Data[i + c], 0.5f / 255);
-        }
     });
 
     [Theory]

@@ -52,9 +52,7 @@ internal static class SimFixture
     /// <summary>Adds a velocity splat at a screen pixel straight into the velocity field.</summary>
     public static void SplatVelocity(FluidSim sim, float x, float y, float dx, float dy)
     {
-        var v = sim.velocity!;
-        sim.Splat(v[0], v[1], x, y, dx, dy);
-        (v[0], v[1]) = (v[1], v[0]);
+        sim.Splat(sim.velocity![0], x, y, dx, dy);
     }
 
     public static void AllSwitches(FluidSim sim, bool on)

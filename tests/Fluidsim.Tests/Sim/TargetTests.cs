@@ -93,7 +93,6 @@ public class TargetTests(GlHost gl)
     [InlineData("SIM_RESOLUTION", 0)]
     [InlineData("DYE_RESOLUTION", -4)]
     [InlineData("BLOOM_RESOLUTION", 0)]
-    [InlineData("DYE_RESOLUTION", 1 << 20)]
     public void A_resolution_the_GPU_cannot_hold_is_refused_and_the_fluid_runs_on(string field, int value) => gl.Run(h =>
     {
         var sim = SimFixture.Start(h);

@@ -31,7 +31,7 @@ internal sealed class BridgeScene
     public bool SettingsButtonShown => Screen.settingButton!.SceneObject.ActiveSelf;
 
     /// <summary>Builds and loads the scene; the first frame has not run yet.</summary>
-    public static BridgeScene Load(StateGameEnum state = StateGameEnum.Game, string? music = null)
+    public static BridgeScene Load(StateGameEnum state = StateGameEnum.Game, string? music = null, bool withDriver = false)
     {
         var s = new BridgeScene();
         Scenes.Register(1, "wallpaper-test", () =>
@@ -40,6 +40,12 @@ internal sealed class BridgeScene
             managers.curStateGame = state;
             s.Sim = MainScene.BuildSimulation();
             s.Sim.musicAudioClip = music;
+            if (withDriver)
+            {
+                var driver = new SceneObject("AutoSwipe").AddComponent<AutoSwipe>();
+                driver.fluidSim = s.Sim;
+                driver.autoParameters = new AutoParameters { delayRange = new System.Numerics.Vector2(0.2f, 0.2f) };
+            }
             s.Colors = new SceneObject("ColorController").AddComponent<ColorController>();
             s.Colors.database = FluidDatabase.Load(FluidDatabase.DefaultPath);
             s.Sim.colorController = s.Colors;

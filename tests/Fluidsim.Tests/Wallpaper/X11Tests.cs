@@ -23,16 +23,19 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    public VirtualDisplay(int width, int height)
+    public VirtualDisplay(int width, int height) : this("Xvfb", "-screen", "0", $"{width}x{height}x24") { }
+
+    /// <summary>An X server of the given program and arguments, on a free display number.</summary>
+    public VirtualDisplay(string server, params string[] args)
     {
         // -displayfd picks a free display number and writes it to the given descriptor (stdout).
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(server) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp" }.Concat(args)) psi.ArgumentList.Add(a);
         _server = Process.Start(psi)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
         var line = _server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(20_000) || string.IsNullOrWhiteSpace(line.Result)) throw new InvalidOperationException("Xvfb did not start");
+        if (!line.Wait(20_000) || string.IsNullOrWhiteSpace(line.Result)) throw new InvalidOperationException($"{server} did not start");
         Name = ":" + line.Result.Trim();
     }
 
@@ -79,8 +82,9 @@ public class X11Tests
         WallpaperProcesses.WaitFor(() => (window = x.Tool("xdotool", "search", "--onlyvisible", "--pid", wallpaper.Id.ToString()).Trim()) != "",
             "the wallpaper window is mapped\n" + wallpapers.Output);
         window = window.Split('\n')[0];
-        string props = x.Tool("xprop", "-id", window, "_NET_WM_WINDOW_TYPE", "WM_HINTS");
+        string props = x.Tool("xprop", "-id", window, "_NET_WM_WINDOW_TYPE", "WM_HINTS", "_NET_WM_STATE");
         Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_DESKTOP", props);
+        Assert.Contains("_NET_WM_STATE(ATOM) = _NET_WM_STATE_SKIP_TASKBAR, _NET_WM_STATE_SKIP_PAGER", props);
         Assert.Contains("Client accepts input or input focus: False", props);
         string geometry = x.Tool("xwininfo", "-id", window);
         foreach (string expected in new[] { "Absolute upper-left X:  0", "Absolute upper-left Y:  0", "Width: 640", "Height: 480" })

@@ -47,6 +47,7 @@ public class ScreenLoading : Panel
     protected override void UpdateProcessing()
     {
         timer += Time.SmoothDeltaTime;
+        Engine.Hosting.Rest.Hold();   // the bar fills
         float progress = timer / loadTime;
         if (filiingImage != null) filiingImage.fillAmount = progress;
         if (progress >= 1f && timer >= minTime)

@@ -55,6 +55,7 @@ public class ScreenOpenElement : Panel
     protected override void UpdateProcessing()
     {
         if (glow == null) return;
+        Engine.Hosting.Rest.Hold();   // the glow turns
         var t = glow.Transform;
         var e = t.LocalEulerAngles;
         t.LocalEulerAngles = new Vector3(e.X, e.Y, (e.Z + rotateSpeed * Time.DeltaTime) % 360f);

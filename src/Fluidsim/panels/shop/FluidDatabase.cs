@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Engine.Services;
+using fluidsim.Simulation;
 
 namespace fluidsim.Shop;
 
@@ -10,7 +11,7 @@ namespace fluidsim.Shop;
 /// The fluid catalogue: the entries in display order and a lookup by id. Ids are unique: a second
 /// entry with an id already taken is reported and left out, so the first one wins everywhere.
 /// </summary>
-public sealed class FluidDatabase : IEnumerable<FluidInfo>
+public sealed class FluidDatabase : IEnumerable<FluidInfo>, IPalettes
 {
     public const string FileName = "FluidCatalogue.json";
 
@@ -52,6 +53,14 @@ public sealed class FluidDatabase : IEnumerable<FluidInfo>
             foreach (var e in entities) _dictionary.Add(e.Id, e);
         }
         return _dictionary.TryGetValue(id, out info!);
+    }
+
+    /// <summary>The gradient of the entry with <paramref name="id"/>, for the dye colour control.</summary>
+    public bool TryGetPalette(int id, out Gradient palette)
+    {
+        bool found = TryGetFluidInfo(id, out var info);
+        palette = found ? info.Gradient : null!;
+        return found;
     }
 
     public Enumerator GetEnumerator() => new(entities);

@@ -165,6 +165,7 @@ public sealed class AdOverlay : Component
         if (_bannerStrip.SceneObject.ActiveSelf != bannerOn) _bannerStrip.SceneObject.SetActive(bannerOn);
 
         if (Showing == FullWindowAd.None) return;
+        Engine.Hosting.Rest.Hold();   // the creative moves and the countdown runs
         _elapsed += Time.UnscaledDeltaTime;
         Tick();
     }

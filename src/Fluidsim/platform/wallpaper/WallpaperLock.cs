@@ -1,13 +1,14 @@
-using System.Globalization;
-using System.Runtime.InteropServices;
 using Engine.Services;
 
 namespace fluidsim.Platform;
 
 /// <summary>
-/// One wallpaper at a time: the running wallpaper process keeps its process id in "wallpaper.lock" in
-/// the data folder. A new wallpaper ends the one that runs before it takes the lock; a lock whose
-/// process is gone (or is no wallpaper of this app any more) is stale and simply cleared.
+/// One wallpaper at a time for a data folder. The running wallpaper holds an exclusive advisory lock
+/// on "wallpaper.lock" for its whole life, with its process id inside; the kernel gives the lock back
+/// however the process ends. Starting and stopping take turns under a second lock, on the data
+/// folder itself: only the process whose turn it is signals the running wallpaper, and only when the
+/// kernel shows that process holding this very lock file. Anything else in the file is stale and is
+/// cleared without a signal.
 /// </summary>
 public static class WallpaperLock
 {
@@ -16,219 +17,157 @@ public static class WallpaperLock
     /// <summary>How long a wallpaper may take to end after it was asked to, before it is killed.</summary>
     public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a start or a stop waits for the one before it (each may end a running wallpaper) before it gives up.</summary>
+    public static readonly TimeSpan TurnTimeout = TimeSpan.FromSeconds(90);
+
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     public enum StopResult
     {
-        /// <summary>No lock, or a stale one that was cleared.</summary>
+        /// <summary>No wallpaper held the lock; a stale lock file was cleared.</summary>
         NoneRunning,
         /// <summary>The wallpaper ended when asked.</summary>
         Stopped,
         /// <summary>It did not end within <see cref="StopTimeout"/> and was killed.</summary>
         Killed,
-        /// <summary>It could not be ended (e.g. another user's process).</summary>
+        /// <summary>It could not be ended, or it could not be shown to be the wallpaper (nothing was signalled).</summary>
         Failed,
     }
 
-    /// <summary>The process id of the wallpaper that runs for this data folder, or null; a stale lock is removed on the way.</summary>
-    public static int? Running(string folder)
-    {
-        string path = PathIn(folder);
-        int? pid = ReadPid(path);
-        if (pid is int p && WallpaperProcess.IsRunningWallpaper(p)) return p;
-        if (File.Exists(path))
-        {
-            Log.Info($"Wallpaper: cleared a stale lock ({(pid?.ToString(CultureInfo.InvariantCulture) ?? "no process id")}).");
-            DeleteIfHolding(path, pid);
-        }
-        return null;
-    }
-
-    /// <summary>Ends the wallpaper that runs for this data folder, if any, and removes its lock.</summary>
-    public static StopResult Stop(string folder, out int pid)
+    /// <summary>Ends the wallpaper that runs for this existing data folder, if any, and clears its lock.</summary>
+    public static StopResult Stop(string folder, out int pid, out string? problem)
     {
         pid = 0;
-        if (Running(folder) is not int p) return StopResult.NoneRunning;
-        pid = p;
-        var result = WallpaperProcess.End(p, StopTimeout);
-        if (result != StopResult.Failed) DeleteIfHolding(PathIn(folder), p);
-        return result;
+        using var turn = TakeTurn(folder, out problem);
+        if (turn == null) return StopResult.Failed;
+        using var file = LockFile.Open(PathIn(folder), create: false, out problem, out bool missing);
+        if (file == null) return missing ? StopResult.NoneRunning : StopResult.Failed;
+        if (!file.TryLock())
+        {
+            var ended = EndHolder(file, out pid, out problem);
+            if (ended == StopResult.Failed) return ended;
+            ClearHeld(file, pid);
+            return ended;
+        }
+        ClearHeld(file, null);
+        return StopResult.NoneRunning;
     }
 
     /// <summary>
-    /// Takes the lock for this process, ending a wallpaper that runs first. Null, with the reason, when
-    /// the running one cannot be ended or the lock cannot be written. Disposing the result gives the lock back.
+    /// Takes the lock for this process for as long as the result is not disposed, ending a wallpaper
+    /// that runs first. Null, with the reason, when the running one cannot be ended or shown to be
+    /// the wallpaper, or the lock cannot be had.
     /// </summary>
     public static IDisposable? Take(string folder, out string? error)
     {
-        error = null;
+        using var turn = TakeTurn(folder, out error);
+        if (turn == null) return null;
         string path = PathIn(folder);
         int self = Environment.ProcessId;
-        for (int attempt = 0; attempt < 5; attempt++)
+        var until = DateTime.UtcNow + TurnTimeout;
+        while (DateTime.UtcNow < until)
         {
-            if (TryCreate(path, self, out error)) return new Held(path, self);
-            if (error != null) return null;
-            // Someone holds it: end that wallpaper (or clear the stale lock) and try again.
-            var result = Stop(folder, out int other);
-            if (result == StopResult.Failed)
+            var file = LockFile.Open(path, create: true, out error, out _);
+            if (file == null) return null;
+            if (file.TryLock())
             {
-                error = $"the running wallpaper (process {other}) could not be ended";
-                return null;
+                // A wallpaper that ended removed its file while this one waited on it: start over on the new one.
+                if (!file.StillAtPath)
+                {
+                    file.Dispose();
+                    continue;
+                }
+                if (file.ReadPid() is int stale && stale != self)
+                    Log.Info($"Wallpaper: cleared a stale lock (process {stale} no longer holds it; not signalled).");
+                if (!file.WritePid(self, out error))
+                {
+                    file.Dispose();
+                    return null;
+                }
+                return new Held(file);
             }
-            if (result != StopResult.NoneRunning) Log.Info($"Wallpaper: ended the running wallpaper (process {other}).");
+            var ended = EndHolder(file, out int other, out error);
+            file.Dispose();
+            if (ended == StopResult.Failed) return null;
+            if (ended != StopResult.NoneRunning) Log.Info($"Wallpaper: ended the running wallpaper (process {other}).");
         }
-        error = $"could not take {path}: another wallpaper keeps starting";
+        error = $"could not take {path} within {TurnTimeout.TotalSeconds:0} s";
         return null;
     }
 
-    /// <summary>Creates the lock with our id in one step (a written temporary file linked into place); false when it exists.</summary>
-    static bool TryCreate(string path, int pid, out string? error)
+    /// <summary>The data folder's turn for starting and stopping, waited for; null with the reason.</summary>
+    static LockFile? TakeTurn(string folder, out string? error)
     {
-        error = null;
-        string temp = path + "." + pid.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, pid.ToString(CultureInfo.InvariantCulture) + "\n");
-            File.Move(temp, path, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot write {path}: {e.Message}";
-            return false;
-        }
-        finally
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        var turn = LockFile.OpenFolder(folder, out error);
+        if (turn == null) return null;
+        if (turn.WaitLock(TurnTimeout)) return turn;
+        turn.Dispose();
+        error = $"another wallpaper start or stop in {folder} has not finished within {TurnTimeout.TotalSeconds:0} s";
+        return null;
     }
-
-    internal static int? ReadPid(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            string text = File.ReadAllText(path).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Removes the lock if it still names <paramref name="pid"/> (a newer wallpaper's lock stays).</summary>
-    static void DeleteIfHolding(string path, int? pid)
-    {
-        if (ReadPid(path) != pid) return;
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Wallpaper: cannot remove {path}: {e.Message}");
-        }
-    }
-
-    sealed class Held(string path, int pid) : IDisposable
-    {
-        bool _released;
-
-        public void Dispose()
-        {
-            if (_released) return;
-            _released = true;
-            DeleteIfHolding(path, pid);
-        }
-    }
-}
-
-/// <summary>Other processes of this app: is one a running wallpaper, and ending it.</summary>
-internal static class WallpaperProcess
-{
-    const int SIGTERM = 15, SIGKILL = 9;
-
-    [DllImport("libc", SetLastError = true, EntryPoint = "kill")]
-    static extern int Kill(int pid, int signal);
 
     /// <summary>
-    /// Whether <paramref name="pid"/> is alive and is a wallpaper of this app (its command line has
-    /// --wallpaper), so that a process id reused by some other program is never signalled.
+    /// Someone holds the lock file: ends that process if it is the wallpaper the file names, the kernel
+    /// showing it as the lock's holder; otherwise signals nothing and says why. Returns
+    /// <see cref="StopResult.NoneRunning"/> (without a problem) when the lock came free meanwhile.
     /// </summary>
-    public static bool IsRunningWallpaper(int pid)
+    static StopResult EndHolder(LockFile file, out int pid, out string? problem)
     {
-        if (pid == Environment.ProcessId) return false;
-        if (!IsAlive(pid)) return false;
-        string? cmdline = CommandLine(pid);
-        if (cmdline == null) return !OperatingSystem.IsLinux();
-        foreach (string arg in cmdline.Split('\0'))
-            if (arg == "--wallpaper") return true;
-        return false;
-    }
-
-    static bool IsAlive(int pid)
-    {
-        if (OperatingSystem.IsLinux())
+        pid = 0;
+        problem = null;
+        int? holder = file.ExclusiveHolder();
+        if (holder == null && LockFile.CanListHolders)
         {
-            // A zombie has ended; only its parent has not collected it yet.
-            try
-            {
-                string stat = File.ReadAllText($"/proc/{pid}/stat");
-                int close = stat.LastIndexOf(')');
-                return close > 0 && close + 2 < stat.Length && stat[close + 2] != 'Z';
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            // The holder gave it back between the two looks.
+            if (file.TryLock()) return StopResult.NoneRunning;
+            problem = $"{file.Path} is locked, but the kernel names no holder; nothing was signalled";
+            return StopResult.Failed;
         }
-        try
+        int? named = file.ReadPid();
+        holder ??= named;
+        if (holder == null || named != holder)
         {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
+            problem = $"{file.Path} is held by process {holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"}, "
+                + $"but names {(named?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no process")}; nothing was signalled";
+            return StopResult.Failed;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
-    }
-
-    static string? CommandLine(int pid)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        try { return File.ReadAllText($"/proc/{pid}/cmdline"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    /// <summary>Asks the process to end (SIGTERM), waits up to <paramref name="timeout"/>, then kills it.</summary>
-    public static WallpaperLock.StopResult End(int pid, TimeSpan timeout)
-    {
-        if (!Signal(pid, SIGTERM)) return IsAlive(pid) ? WallpaperLock.StopResult.Failed : WallpaperLock.StopResult.Stopped;
-        if (WaitForExit(pid, timeout)) return WallpaperLock.StopResult.Stopped;
-        Log.Warning($"Wallpaper: process {pid} did not end within {timeout.TotalSeconds:0} s; killing it.");
-        Signal(pid, SIGKILL);
-        return WaitForExit(pid, TimeSpan.FromSeconds(2)) ? WallpaperLock.StopResult.Killed : WallpaperLock.StopResult.Failed;
-    }
-
-    static bool Signal(int pid, int signal)
-    {
-        if (OperatingSystem.IsWindows())
+        pid = holder.Value;
+        if (pid == Environment.ProcessId)
         {
-            try
-            {
-                using var p = System.Diagnostics.Process.GetProcessById(pid);
-                p.Kill();
-                return true;
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+            problem = $"{file.Path} is held by this process";
+            return StopResult.Failed;
         }
-        return Kill(pid, signal) == 0;
+        var result = End(file, pid);
+        if (result == StopResult.Failed) problem = $"the running wallpaper (process {pid}) could not be ended";
+        return result;
     }
 
-    static bool WaitForExit(int pid, TimeSpan timeout)
+    /// <summary>Asks the holder to end (SIGTERM) and waits for the lock; kills it when it does not end in time.</summary>
+    static StopResult End(LockFile file, int pid)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (IsAlive(pid))
+        bool asked = Libc.Kill(pid, Libc.SIGTERM) == 0;
+        if (file.WaitLock(asked ? StopTimeout : TimeSpan.FromSeconds(1))) return StopResult.Stopped;
+        if (!asked) return StopResult.Failed;
+        Log.Warning($"Wallpaper: process {pid} did not end within {StopTimeout.TotalSeconds:0} s; killing it.");
+        Libc.Kill(pid, Libc.SIGKILL);
+        return file.WaitLock(TimeSpan.FromSeconds(2)) ? StopResult.Killed : StopResult.Failed;
+    }
+
+    /// <summary>With the lock held: removes a file left behind (by a killed wallpaper, or a stale one), saying so when it named a process.</summary>
+    static void ClearHeld(LockFile file, int? ended)
+    {
+        if (!file.StillAtPath) return;
+        if (file.ReadPid() is int stale && stale != ended)
+            Log.Info($"Wallpaper: cleared a stale lock (process {stale} no longer holds it; not signalled).");
+        if (!file.RemoveFromPath(out string? error)) Log.Warning($"Wallpaper: {error}");
+    }
+
+    sealed class Held(LockFile file) : IDisposable
+    {
+        public void Dispose()
         {
-            if (DateTime.UtcNow >= until) return false;
-            Thread.Sleep(25);
+            if (!file.RemoveFromPath(out string? error)) Log.Warning($"Wallpaper: {error}");
+            file.Dispose();
         }
-        return true;
     }
 }

@@ -8,8 +8,8 @@ namespace fluidsim.Platform;
 /// <summary>
 /// The platform side of the wallpaper process, living in the main scene next to the app. On its first
 /// frame it tells <c>LWPSetup</c> that the app runs as the wallpaper; afterwards it reports the
-/// window's visibility, and when the app changes the settings or the colour mode in the shared data
-/// folder it reloads them and has the wallpaper presentation applied again.
+/// window's visibility, and when a file the app shares with it changes in the data folder it reloads
+/// the files and has what changed applied to the running fluid.
 /// </summary>
 public sealed class WallpaperService : Component
 {
@@ -54,8 +54,7 @@ public sealed class WallpaperService : Component
         if (IsDestroyed) return;
         Preferences.Load(DataFolder.Path);
         DataManager.Instance.ReloadFromFile();
-        Log.Info("Wallpaper: the settings or the colour mode changed in the data folder; applying them.");
-        PlatformMessages.Send(target, "TriggerIsWallpaper", "settings changed");
+        PlatformMessages.Send(target, "TriggerSharedFilesChanged", "");
     }
 
     protected override void OnDestroy()

@@ -1,9 +1,8 @@
 #version 330 core
-// Adds "color" to "uTarget" under a Gaussian centred on "_point"; distances are in normalized
-// coordinates with x scaled by "aspectRatio", so the spot is round on screen.
+// "color" under a Gaussian centred on "_point", to be added onto the target by the draw's blending;
+// distances are in normalized coordinates with x scaled by "aspectRatio", so the spot is round on screen.
 in vec2 vUv;
 out vec4 fragColor;
-uniform sampler2D uTarget;
 uniform float aspectRatio;
 uniform vec4 _point;
 uniform vec4 color;
@@ -12,6 +11,5 @@ uniform float radius;
 void main() {
     vec2 d = vUv - _point.xy;
     d.x *= aspectRatio;
-    float falloff = exp(-dot(d, d) / radius);
-    fragColor = texture(uTarget, vUv) + color * falloff;
+    fragColor = color * exp(-dot(d, d) / radius);
 }

@@ -12,38 +12,30 @@ public class FluidParameters
 {
     public const string AssetFileName = "FluidParameters.json";
 
-    public float Saturation = 1f;
-    public float Brightness = 1f;
-    public int simResolution = 128;
-    public int dyeResolution = 1024;
-    public float densityDissipation;
-    public float velocityDissipation;
-    public float pressureDissipation = 0.95f;
-    public int pressureIteration = 20;
-    public int curl = 30;
-    public float splatRadius = 0.3f;
-    public float speedEffect = 1f;
-    public bool shading;
-    public bool colorful;
-    public bool bloom;
-    public int bloomIterations = 8;
-    public int bloomResolution = 256;
-    public float bloomIntensity = 0.8f;
-    public float bloomThreshold = 0.6f;
-    public float bloomSoftKnee = 0.7f;
+    // The values in the order of the asset; what each one sets in the simulation is in the settings model.
+    // dye colour and target resolutions
+    public float Saturation = 1f, Brightness = 1f;
+    public int simResolution = 128, dyeResolution = 1024;
+    // the solver
+    public float densityDissipation, velocityDissipation, pressureDissipation = 0.95f;
+    public int pressureIteration = 20, curl = 30;
+    public float splatRadius = 0.3f, speedEffect = 1f;
+    // the look
+    public bool shading, colorful, bloom;
+    public int bloomIterations = 8, bloomResolution = 256;
+    public float bloomIntensity = 0.8f, bloomThreshold = 0.6f, bloomSoftKnee = 0.7f;
+    // touches
     public float impulseRadius;
     public Vector2 forceScale;
     public float scale;
+    // the automatic mode
     public bool autoPlay;
     public int countAutoPlay = 5;
     public float speedAuto = 4f;
-    public bool UseCurl;
-    public bool UseVorticity;
-    public bool UseDvergenceShader = true;
-    public bool UseClearShader = true;
-    public bool UsePressureShader = true;
-    public bool UseGradienSubtractShader = true;
-    public bool UseAdvectionManualFilteringShader = true;
+    // the solver's passes
+    public bool UseCurl, UseVorticity;
+    public bool UseDvergenceShader = true, UseClearShader = true, UsePressureShader = true, UseGradienSubtractShader = true,
+        UseAdvectionManualFilteringShader = true;
 
     /// <summary>Raised with a profile that changed. Shared by all profiles; nothing raises it at present.</summary>
     public static event Action<FluidParameters>? onChange;

@@ -1,7 +1,6 @@
-using Engine.Scene;
 using Engine.Services;
 
-namespace fluidsim;
+namespace Engine.Scene;
 
 /// <summary>
 /// Base of the app's managers: one live component of type <typeparamref name="T"/>, found in the
@@ -82,9 +81,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 
     public void CloseWindowAndDestroy() => World.Destroy(SceneObject);
 
-    protected override void OnEnable() => Notify(true);
+    protected internal override void OnEnable() => Notify(true);
 
-    protected override void OnDisable() => Notify(false);
+    protected internal override void OnDisable() => Notify(false);
 
     static void Notify(bool enable)
     {
@@ -92,5 +91,5 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         OnActivated?.Invoke(enable);
     }
 
-    protected override void OnApplicationQuit() => _instance = null;
+    protected internal override void OnApplicationQuit() => _instance = null;
 }

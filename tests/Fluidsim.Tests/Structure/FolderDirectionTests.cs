@@ -1,0 +1,71 @@
+using System.Reflection;
+using Xunit;
+
+namespace Fluidsim.Tests.Structure;
+
+/// <summary>
+/// Dependencies point one way: each folder of the app uses only the folders below it (and the
+/// engine), and the engine knows nothing of the app.
+/// </summary>
+public class FolderDirectionTests
+{
+    // What each folder of src/Fluidsim may use besides itself and the engine.
+    static readonly Dictionary<string, string[]> MayUse = new()
+    {
+        ["sim"] = [],
+        ["localization"] = [],
+        ["platform"] = ["localization"],
+        ["policy"] = ["localization"],
+        ["devtools"] = ["sim", "localization"],
+        ["ads"] = ["platform", "localization"],
+        ["panels"] = ["sim", "ads", "platform", "localization"],
+        ["settings"] = ["sim", "app", "panels", "ads", "platform", "localization"],
+        ["app"] = ["sim", "settings", "panels", "ads", "platform", "localization"],
+        ["scenes"] = ["sim", "app", "settings", "panels", "ads", "platform", "localization", "policy", "devtools"],
+        ["(root)"] = ["app", "scenes"],
+    };
+
+    // References against the direction that are known and left for later, by the type that makes them.
+    static readonly (string Type, string To)[] KnownDebts =
+    [
+        ("fluidsim.Platform.Toast", "ads"),                 // the toast stand-in draws through the scene's toast component
+        ("fluidsim.Platform.WallpaperService", "app"),      // the wallpaper process reads the profile store directly
+        ("Tarvel.PanelSystem.BackButton", "settings"),      // the back button closes the game screen's settings panel
+        ("fluidsim.AppOptions", "scenes"),                  // the command line picks the scenes it starts
+    ];
+
+    static string Repo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Fluidsim.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Fluidsim.slnx above " + AppContext.BaseDirectory);
+    }
+
+    static readonly Assembly App = typeof(fluidsim.MainScene).Assembly;
+
+    [Fact]
+    public void Every_folder_of_the_app_uses_only_the_folders_below_it()
+    {
+        var folders = FolderReferences.FoldersOfTypes(Path.Combine(Repo(), "src", "Fluidsim"));
+        var edges = FolderReferences.Edges(App, folders);
+        Assert.Contains(edges, e => e.From == "settings" && e.To == "sim");   // the scan sees references at all
+
+        var wrong = edges.Where(e => !MayUse.TryGetValue(e.From, out var allowed) || !allowed.Contains(e.To))
+            .Where(e => !KnownDebts.Contains((e.FromType, e.To)))
+            .Select(e => e.ToString()).ToList();
+        Assert.True(wrong.Count == 0, "references against the direction:\n" + string.Join("\n", wrong));
+
+        var paid = KnownDebts.Where(d => !edges.Any(e => e.FromType == d.Type && e.To == d.To)).ToList();
+        Assert.True(paid.Count == 0, "listed as known but no longer there (take them off the list): " + string.Join(", ", paid));
+    }
+
+    [Fact]
+    public void The_engine_references_no_app_code_and_carries_no_app_name()
+    {
+        var engine = typeof(Engine.Scene.World).Assembly;
+        Assert.DoesNotContain(engine.GetReferencedAssemblies(), a => a.Name == App.GetName().Name);
+        var named = FolderReferences.StringLiterals(engine)
+            .Where(s => s.Contains("fluidsim", StringComparison.OrdinalIgnoreCase)).Distinct().ToList();
+        Assert.True(named.Count == 0, "app names in the engine: " + string.Join(" | ", named));
+    }
+}
