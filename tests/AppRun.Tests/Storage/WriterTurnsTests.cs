@@ -56,7 +56,7 @@ public class WriterTurnsTests(ITestOutputHelper output)
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(typeof(WriterTurnsTests).Assembly.Location);
         psi.Environment[ChildVariable] = name;
-        psi.Environment[DataFolder.EnvironmentVariable] = dataDir;
+        psi.Environment[AppOptions.Description.DataFolderVariable!] = dataDir;
         return Process.Start(psi)!;
     }
 
@@ -75,7 +75,8 @@ public class WriterTurnsTests(ITestOutputHelper output)
         // Only warnings reach stderr (a lock not had in time), so a full pipe never stalls a writer.
         Engine.Services.Log.EchoToStderr = false;
         Engine.Services.Log.Written += (level, line) => { if (level != Engine.Services.LogLevel.Info) Console.Error.WriteLine(line); };
-        string folder = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)!;
+        string folder = Environment.GetEnvironmentVariable(AppOptions.Description.DataFolderVariable!)!;
+        DataFolder.Configure(folder);
         var store = new Engine.Scene.SceneObject("store").AddComponent<DataManager>();
         store.Init("MainProfile", false, null);
         _ = store.GetCurrentData;
