@@ -56,11 +56,16 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !EngineLoop.QuitRequested; i++)
         {
             bool resized = false;
+            // Script first: its mouse lines go through the window's event queue and are translated by the pump.
+            script?.Feed(Time.FrameCount + 1, _pushMouse ??= PushMouse);
             SdlEvents.Pump(_ctx, ref resized);
-            script?.Feed(Time.FrameCount + 1);
             EngineLoop.RunFrame(FixedStep);
         }
     }
+
+    Action<bool, System.Numerics.Vector2>? _pushMouse;
+
+    void PushMouse(bool down, System.Numerics.Vector2 pixel) => SdlEvents.PushMouseButton(_ctx, down, pixel);
 
     /// <summary>Writes what the last frame drew into a PNG of the screen's size.</summary>
     public void Capture(string path) => Engine.Graphics.Graphics.CaptureScreen(path);

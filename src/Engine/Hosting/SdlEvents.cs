@@ -11,6 +11,18 @@ internal static unsafe class SdlEvents
     static readonly Dictionary<(ulong, ulong), long> FingerSources = new();
     static long _nextFingerSource = 1;
 
+    /// <summary>
+    /// Picks where SDL takes pointer input from (call before SDL starts). On X11, SDL reads buttons
+    /// both from the core protocol and from the XInput2 extension and drops the second copy of a
+    /// press only while the button still reads as held. A window manager that grabs the button
+    /// (click to focus, raise) holds the core press back until it replays it; by then a quick click
+    /// has already been released on the XInput2 side, so the replayed press and release arrive as a
+    /// second click. With XInput2 off every button reaches the window once, through the core
+    /// protocol; touch screens then arrive as the pointer the server emulates for them (one finger).
+    /// An environment setting of the same hint still wins.
+    /// </summary>
+    internal static void ChooseEventSources() => SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
+
     /// <summary>Pumps all pending events. Returns false when the window asked to close.</summary>
     public static bool Pump(SdlGlContext ctx, ref bool resized)
     {
@@ -77,7 +89,8 @@ internal static unsafe class SdlEvents
                     Forget(e.tfinger);
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                    if (!e.key.repeat) Input.Input.KeyDown((Input.Key)(int)e.key.scancode);
+                    if (e.key.repeat) Input.Input.KeyRepeated((Input.Key)(int)e.key.scancode);
+                    else Input.Input.KeyDown((Input.Key)(int)e.key.scancode);
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     Input.Input.KeyUp((Input.Key)(int)e.key.scancode);
@@ -91,6 +104,26 @@ internal static unsafe class SdlEvents
             }
         }
         return keepRunning;
+    }
+
+    /// <summary>
+    /// Puts a press or release of the main mouse button at a pixel (bottom-left origin) into the
+    /// window's event queue, as the window system would send it (scripts).
+    /// </summary>
+    public static void PushMouseButton(SdlGlContext ctx, bool down, Vector2 pixel)
+    {
+        var (pw, ph) = ctx.PixelSize;
+        var (ww, wh) = ctx.PointSize;
+        float sx = ww > 0 ? pw / (float)ww : 1f, sy = wh > 0 ? ph / (float)wh : 1f;
+        SDL_Event e = default;
+        e.type = (uint)(down ? SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN : SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP);
+        e.button.windowID = SDL_GetWindowID(ctx.Window);
+        e.button.button = 1;
+        e.button.down = down;
+        e.button.clicks = 1;
+        e.button.x = pixel.X / sx;
+        e.button.y = (ph - pixel.Y) / sy;
+        if (!SDL_PushEvent(&e)) Services.Log.Warning($"A scripted mouse button could not be queued: {SDL_GetError()}");
     }
 
     static Vector2 FingerPixels(in SDL_TouchFingerEvent f, int pw, int ph) => new(f.x * pw, (1f - f.y) * ph);

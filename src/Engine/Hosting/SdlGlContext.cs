@@ -19,6 +19,7 @@ internal sealed unsafe class SdlGlContext : IDisposable
         // Real touches arrive as finger events; keep SDL from synthesising one from the other.
         SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
         SDL_SetHint("SDL_MOUSE_TOUCH_EVENTS", "0");
+        SdlEvents.ChooseEventSources();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostStartException($"cannot start the video system: {SDL_GetError()}");
 

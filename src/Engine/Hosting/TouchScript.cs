@@ -7,8 +7,16 @@ namespace Engine.Hosting;
 /// <summary>One scripted touch event: on frame <c>Frame</c>, finger <c>Finger</c> enters <c>Phase</c> at a pixel position.</summary>
 public readonly record struct ScriptedTouch(int Frame, int Finger, TouchPhase Phase, Vector2 Position, int Line);
 
-/// <summary>One scripted key event: on frame <c>Frame</c>, <c>Key</c> goes down or up.</summary>
-public readonly record struct ScriptedKey(int Frame, Key Key, bool Down, int Line);
+public enum ScriptedKeyAction { Down, Up, Repeat }
+
+/// <summary>One scripted key event: on frame <c>Frame</c>, <c>Key</c> goes down, up, or repeats while held.</summary>
+public readonly record struct ScriptedKey(int Frame, Key Key, ScriptedKeyAction Action, int Line)
+{
+    public bool Down => Action == ScriptedKeyAction.Down;
+}
+
+/// <summary>The mouse's main button on frame <c>Frame</c>, sent as the window's own button event would come.</summary>
+public readonly record struct ScriptedMouse(int Frame, bool Down, Vector2 Position, int Line);
 
 /// <summary>Text typed on frame <c>Frame</c> (what an input field receives).</summary>
 public readonly record struct ScriptedText(int Frame, string Text, int Line);
@@ -17,7 +25,9 @@ public sealed class TouchScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Scripted input, one event a line: touches <c>FRAME FINGER PHASE X Y</c> (pixels, origin at the
-/// bottom-left), keys <c>FRAME key NAME down|up</c> and typed text <c>FRAME text "..."</c>;
+/// bottom-left; phase <c>tap</c> is a press and release on that frame), the mouse button
+/// <c>FRAME mouse down|up|click X Y</c> (through the window's event queue, as a real button comes),
+/// keys <c>FRAME key NAME down|up|repeat</c> and typed text <c>FRAME text "..."</c>;
 /// <c>#</c> outside quotes starts a comment, blank lines are skipped. Played into the same input
 /// queue as real events, so a key that went down stays held on every frame until its up line.
 /// </summary>
@@ -26,19 +36,22 @@ public sealed class TouchScript
     readonly ScriptedTouch[] _events;
     readonly ScriptedKey[] _keys;
     readonly ScriptedText[] _texts;
-    int _next, _nextKey, _nextText;
+    readonly ScriptedMouse[] _mouse;
+    int _next, _nextKey, _nextText, _nextMouse;
 
-    TouchScript(ScriptedTouch[] events, ScriptedKey[] keys, ScriptedText[] texts)
+    TouchScript(ScriptedTouch[] events, ScriptedKey[] keys, ScriptedText[] texts, ScriptedMouse[] mouse)
     {
         _events = events;
         _keys = keys;
         _texts = texts;
+        _mouse = mouse;
     }
 
     /// <summary>The touch events in order.</summary>
     public IReadOnlyList<ScriptedTouch> Events => _events;
     public IReadOnlyList<ScriptedKey> Keys => _keys;
     public IReadOnlyList<ScriptedText> Texts => _texts;
+    public IReadOnlyList<ScriptedMouse> Mouse => _mouse;
 
     /// <summary>The longest script read; anything longer (a device such as /dev/zero, a runaway file) is refused.</summary>
     public const int MaxScriptBytes = 64 * 1024 * 1024;
@@ -79,6 +92,7 @@ public sealed class TouchScript
         var touches = new List<ScriptedTouch>();
         var keys = new List<ScriptedKey>();
         var texts = new List<ScriptedText>();
+        var mouse = new List<ScriptedMouse>();
         var lines = text.Split('\n');
         var parts = new List<string>();
         int lastFrame = 0;
@@ -98,13 +112,28 @@ public sealed class TouchScript
             if (kind.Equals("key", StringComparison.OrdinalIgnoreCase))
             {
                 if (parts.Count != 4)
-                    throw new TouchScriptException($"{Where()}: expected FRAME key NAME down|up, found {parts.Count} field(s)");
+                    throw new TouchScriptException($"{Where()}: expected FRAME key NAME down|up|repeat, found {parts.Count} field(s)");
                 if (!TryKeyName(parts[2], out var key))
                     throw new TouchScriptException($"{Where()}: key '{parts[2]}' is not a key name (a letter, a digit, F1..F12, Return, Escape, Backspace, Tab, Space, Delete, Home, End, Left, Right, Up, Down ...)");
-                bool down = parts[3].Equals("down", StringComparison.OrdinalIgnoreCase);
-                if (!down && !parts[3].Equals("up", StringComparison.OrdinalIgnoreCase))
-                    throw new TouchScriptException($"{Where()}: key state '{parts[3]}' is not down or up");
-                keys.Add(new ScriptedKey(frame, key, down, lineNo));
+                ScriptedKeyAction action = parts[3].ToLowerInvariant() switch
+                {
+                    "down" => ScriptedKeyAction.Down,
+                    "up" => ScriptedKeyAction.Up,
+                    "repeat" => ScriptedKeyAction.Repeat,
+                    _ => throw new TouchScriptException($"{Where()}: key state '{parts[3]}' is not down, up or repeat"),
+                };
+                keys.Add(new ScriptedKey(frame, key, action, lineNo));
+            }
+            else if (kind.Equals("mouse", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Count != 5)
+                    throw new TouchScriptException($"{Where()}: expected FRAME mouse down|up|click X Y, found {parts.Count} field(s)");
+                string what = parts[2].ToLowerInvariant();
+                if (what is not ("down" or "up" or "click"))
+                    throw new TouchScriptException($"{Where()}: mouse button state '{parts[2]}' is not down, up or click");
+                var at = new Vector2(Coordinate(parts[3], "x", Where), Coordinate(parts[4], "y", Where));
+                if (what != "up") mouse.Add(new ScriptedMouse(frame, true, at, lineNo));
+                if (what != "down") mouse.Add(new ScriptedMouse(frame, false, at, lineNo));
             }
             else if (kind.Equals("text", StringComparison.OrdinalIgnoreCase))
             {
@@ -118,17 +147,28 @@ public sealed class TouchScript
                     throw new TouchScriptException($"{Where()}: expected FRAME FINGER PHASE X Y, found {parts.Count} field(s) (or FRAME key NAME down|up, FRAME text \"...\")");
                 if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
                     throw new TouchScriptException($"{Where()}: finger '{parts[1]}' is not a whole number of at least 0");
-                if (!TryPhase(parts[2], out var phase))
-                    throw new TouchScriptException($"{Where()}: phase '{parts[2]}' is not one of began, moved, stationary, ended, canceled");
-                if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x))
-                    throw new TouchScriptException($"{Where()}: x '{parts[3]}' is not a number");
-                if (!float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
-                    throw new TouchScriptException($"{Where()}: y '{parts[4]}' is not a number");
-                touches.Add(new ScriptedTouch(frame, finger, phase, new Vector2(x, y), lineNo));
+                bool tap = parts[2].Equals("tap", StringComparison.OrdinalIgnoreCase);
+                if (!tap && !TryPhase(parts[2], out _))
+                    throw new TouchScriptException($"{Where()}: phase '{parts[2]}' is not one of began, moved, stationary, ended, canceled, tap");
+                TryPhase(parts[2], out var phase);
+                var at = new Vector2(Coordinate(parts[3], "x", Where), Coordinate(parts[4], "y", Where));
+                if (tap)
+                {
+                    touches.Add(new ScriptedTouch(frame, finger, TouchPhase.Began, at, lineNo));
+                    touches.Add(new ScriptedTouch(frame, finger, TouchPhase.Ended, at, lineNo));
+                }
+                else touches.Add(new ScriptedTouch(frame, finger, phase, at, lineNo));
             }
             lastFrame = frame;
         }
-        return new TouchScript(touches.ToArray(), keys.ToArray(), texts.ToArray());
+        return new TouchScript(touches.ToArray(), keys.ToArray(), texts.ToArray(), mouse.ToArray());
+    }
+
+    static float Coordinate(string field, string axis, Func<string> where)
+    {
+        if (!float.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new TouchScriptException($"{where()}: {axis} '{field}' is not a number");
+        return v;
     }
 
     /// <summary>
@@ -211,9 +251,18 @@ public sealed class TouchScript
 
     const long ScriptSourceBase = 1L << 40;
 
-    /// <summary>Feeds the events of <paramref name="frame"/> into the input queue (call before the frame runs).</summary>
-    public void Feed(int frame)
+    /// <summary>
+    /// Feeds the events of <paramref name="frame"/> into the input queue (call before the frame runs).
+    /// Mouse lines go to <paramref name="pushMouse"/> (the host puts them in the window's event
+    /// queue, so they are translated as real button events are); without one they are skipped.
+    /// </summary>
+    public void Feed(int frame, Action<bool, Vector2>? pushMouse = null)
     {
+        while (_nextMouse < _mouse.Length && _mouse[_nextMouse].Frame <= frame)
+        {
+            var m = _mouse[_nextMouse++];
+            pushMouse?.Invoke(m.Down, m.Position);
+        }
         while (_next < _events.Length && _events[_next].Frame <= frame)
         {
             var e = _events[_next++];
@@ -231,8 +280,12 @@ public sealed class TouchScript
         while (_nextKey < _keys.Length && _keys[_nextKey].Frame <= frame)
         {
             var k = _keys[_nextKey++];
-            if (k.Down) Input.Input.KeyDown(k.Key);
-            else Input.Input.KeyUp(k.Key);
+            switch (k.Action)
+            {
+                case ScriptedKeyAction.Down: Input.Input.KeyDown(k.Key); break;
+                case ScriptedKeyAction.Up: Input.Input.KeyUp(k.Key); break;
+                default: Input.Input.KeyRepeated(k.Key); break;
+            }
         }
     }
 }

@@ -4,13 +4,18 @@ namespace Engine.Input;
 
 /// <summary>
 /// Touches and keys of the current frame. Positions are pixels with the origin at the bottom-left.
-/// Phases are computed once per frame from the events since the previous frame.
+/// Phases are computed once per frame from the events since the previous frame, in the order they
+/// came: a press and release inside one frame begins on that frame and ends on the next, and a
+/// finger pressed again before its first press was reported waits a frame, so every press and
+/// release is seen once, in order. Keys count every press and every repeat of the frame.
 /// </summary>
 public static class Input
 {
     const int KeyCount = 512;
 
-    enum Pending { None, Down, Up, Cancel }
+    enum EventKind : byte { Down, Move, Up, Cancel }
+
+    readonly record struct FingerEvent(EventKind Kind, long Source, Vector2 Position, int PreferredId);
 
     sealed class Finger
     {
@@ -28,9 +33,13 @@ public static class Input
     static readonly HashSet<int> LiveIds = new();
     static readonly List<Touch> Touches = new();
     static readonly bool[] Held = new bool[KeyCount];
-    static readonly bool[] PressedNow = new bool[KeyCount];
+    // Finger events not yet applied, in arrival order.
+    static readonly List<FingerEvent> Queued = new();
+    static readonly int[] PressesNow = new int[KeyCount];
+    static readonly int[] RepeatsNow = new int[KeyCount];
     static readonly bool[] ReleasedNow = new bool[KeyCount];
-    static readonly bool[] PressedQueued = new bool[KeyCount];
+    static readonly int[] PressesQueued = new int[KeyCount];
+    static readonly int[] RepeatsQueued = new int[KeyCount];
     static readonly bool[] ReleasedQueued = new bool[KeyCount];
     static readonly System.Text.StringBuilder TextQueued = new();
     static string _textThisFrame = "";
@@ -55,7 +64,11 @@ public static class Input
     public static string TextThisFrame => _textThisFrame;
 
     public static bool GetKey(Key key) => Held[(int)key];
-    public static bool GetKeyDown(Key key) => PressedNow[(int)key];
+    public static bool GetKeyDown(Key key) => PressesNow[(int)key] > 0;
+    /// <summary>How many times the key went down this frame (quick presses between two frames count each).</summary>
+    public static int GetKeyDownCount(Key key) => PressesNow[(int)key];
+    /// <summary>How many repeats the system sent this frame for the held key (its own repeat delay and rate).</summary>
+    public static int GetKeyRepeatCount(Key key) => RepeatsNow[(int)key];
     public static bool GetKeyUp(Key key) => ReleasedNow[(int)key];
 
     /// <summary>Whether the touch with this finger id is over an interface element that takes touches.</summary>
@@ -64,40 +77,57 @@ public static class Input
     // ---- event intake (hosts, touch scripts) ----
 
     /// <summary>A finger (or the mouse button) went down at a pixel position.</summary>
-    public static void FingerDown(long source, Vector2 position, int preferredId = -1)
-    {
-        var f = FindFinger(source);
-        if (f != null && !f.Ended && !f.Canceled) { FingerMove(source, position); return; }
-        f = RentFinger();
-        f.Source = source;
-        f.Id = AllocateId(preferredId);
-        f.Position = f.LastReported = position;
-        f.Began = true;
-        Fingers.Add(f);
-        LiveBySource[source] = f;
-        LiveIds.Add(f.Id);
-    }
+    public static void FingerDown(long source, Vector2 position, int preferredId = -1) =>
+        Queued.Add(new FingerEvent(EventKind.Down, source, position, preferredId));
 
     public static void FingerMove(long source, Vector2 position)
     {
-        var f = FindFinger(source);
-        if (f == null || f.Ended || f.Canceled) return;
-        if (f.Position != position) { f.Position = position; f.Moved = true; }
+        // Moves in a row of one finger only keep the latest position.
+        if (Queued.Count > 0 && Queued[^1].Kind == EventKind.Move && Queued[^1].Source == source) Queued.RemoveAt(Queued.Count - 1);
+        Queued.Add(new FingerEvent(EventKind.Move, source, position, -1));
     }
 
-    public static void FingerUp(long source, Vector2 position)
+    public static void FingerUp(long source, Vector2 position) => Queued.Add(new FingerEvent(EventKind.Up, source, position, -1));
+
+    public static void FingerCancel(long source) => Queued.Add(new FingerEvent(EventKind.Cancel, source, default, -1));
+
+    /// <summary>
+    /// Applies one queued event to the fingers; false when it has to wait for the next frame (a new
+    /// press of a finger whose previous press and release both fall in this frame).
+    /// </summary>
+    static bool Apply(in FingerEvent e)
     {
-        var f = FindFinger(source);
-        if (f == null || f.Ended || f.Canceled) return;
-        if (f.Position != position) { f.Position = position; f.Moved = true; }
-        f.Ended = true;
+        var f = FindFinger(e.Source);
+        bool live = f != null && !f.Ended && !f.Canceled;
+        switch (e.Kind)
+        {
+            case EventKind.Down:
+                if (live) { MoveTo(f!, e.Position); return true; }
+                if (f != null && f.Began) return false;
+                f = RentFinger();
+                f.Source = e.Source;
+                f.Id = AllocateId(e.PreferredId);
+                f.Position = f.LastReported = e.Position;
+                f.Began = true;
+                Fingers.Add(f);
+                LiveBySource[e.Source] = f;
+                LiveIds.Add(f.Id);
+                return true;
+            case EventKind.Move:
+                if (live) MoveTo(f!, e.Position);
+                return true;
+            case EventKind.Up:
+                if (live) { MoveTo(f!, e.Position); f!.Ended = true; }
+                return true;
+            default:
+                if (f != null && !f.Ended && !f.Canceled) f.Canceled = true;
+                return true;
+        }
     }
 
-    public static void FingerCancel(long source)
+    static void MoveTo(Finger f, Vector2 position)
     {
-        var f = FindFinger(source);
-        if (f == null || f.Ended) return;
-        f.Canceled = true;
+        if (f.Position != position) { f.Position = position; f.Moved = true; }
     }
 
     public static void MouseMoved(Vector2 position) => MousePosition = position;
@@ -108,7 +138,15 @@ public static class Input
         int k = (int)key;
         if (k <= 0 || k >= KeyCount || Held[k]) return;
         Held[k] = true;
-        PressedQueued[k] = true;
+        PressesQueued[k]++;
+    }
+
+    /// <summary>The system repeated a held key (a repeat of a key that is not held is ignored).</summary>
+    public static void KeyRepeated(Key key)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= KeyCount || !Held[k]) return;
+        RepeatsQueued[k]++;
     }
 
     public static void KeyUp(Key key)
@@ -135,6 +173,9 @@ public static class Input
             else Fingers[kept++] = f;
         }
         Fingers.RemoveRange(kept, Fingers.Count - kept);
+        int applied = 0;
+        while (applied < Queued.Count && Apply(Queued[applied])) applied++;
+        Queued.RemoveRange(0, applied);
         Touches.Clear();
         for (int i = 0; i < Fingers.Count; i++)
         {
@@ -155,9 +196,11 @@ public static class Input
             Touches.Add(new Touch(f.Id, phase, f.Position, delta));
         }
 
-        Array.Copy(PressedQueued, PressedNow, KeyCount);
+        Array.Copy(PressesQueued, PressesNow, KeyCount);
+        Array.Copy(RepeatsQueued, RepeatsNow, KeyCount);
         Array.Copy(ReleasedQueued, ReleasedNow, KeyCount);
-        Array.Clear(PressedQueued);
+        Array.Clear(PressesQueued);
+        Array.Clear(RepeatsQueued);
         Array.Clear(ReleasedQueued);
 
         ScrollDelta = _scrollQueued;
@@ -200,9 +243,10 @@ public static class Input
         Fingers.Clear();
         LiveBySource.Clear();
         LiveIds.Clear();
+        Queued.Clear();
         Touches.Clear();
-        Array.Clear(Held); Array.Clear(PressedNow); Array.Clear(ReleasedNow);
-        Array.Clear(PressedQueued); Array.Clear(ReleasedQueued);
+        Array.Clear(Held); Array.Clear(PressesNow); Array.Clear(RepeatsNow); Array.Clear(ReleasedNow);
+        Array.Clear(PressesQueued); Array.Clear(RepeatsQueued); Array.Clear(ReleasedQueued);
         TextQueued.Clear();
         _textThisFrame = "";
         ScrollDelta = _scrollQueued = 0f;

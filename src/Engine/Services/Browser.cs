@@ -2,7 +2,10 @@ using static SDL.SDL3;
 
 namespace Engine.Services;
 
-/// <summary>Opens web addresses in the system browser. Only absolute http and https addresses are opened.</summary>
+/// <summary>
+/// Opens web addresses in the system browser (only absolute http and https addresses), and local
+/// files the app wrote with the system's handler.
+/// </summary>
 public static class Browser
 {
     static Func<string, bool> DefaultLauncher => url => SDL_OpenURL(url);
@@ -22,6 +25,32 @@ public static class Browser
             return false;
         }
         string address = uri.AbsoluteUri;
+        bool ok;
+        try
+        {
+            ok = (Launcher ?? DefaultLauncher)(address);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"Browser: cannot open \"{address}\": {e.Message}");
+            return false;
+        }
+        if (!ok) Log.Warning($"Browser: the system could not open \"{address}\": {SdlError()}");
+        return ok;
+    }
+
+    /// <summary>
+    /// Opens a local file (a document the app wrote) with the system's handler for its type; false,
+    /// with one warning, if the path is not an existing file given in full or the launch fails.
+    /// </summary>
+    public static bool OpenFile(string path)
+    {
+        if (!System.IO.Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            Log.Warning($"Browser: refused to open \"{path}\": not an existing file given by its full path.");
+            return false;
+        }
+        string address = new Uri(path).AbsoluteUri;
         bool ok;
         try
         {

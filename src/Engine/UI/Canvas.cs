@@ -30,6 +30,13 @@ public sealed class Canvas : Component
     internal int CreationIndex;
     static int _creationCounter;
 
+    /// <summary>
+    /// The most pixels per canvas unit on a display of standard density (96 dpi; denser displays
+    /// allow proportionally more), for every canvas that scales with the screen; 0 means no limit.
+    /// A window larger than that shows more canvas units rather than bigger ones.
+    /// </summary>
+    public static float MaxScaleAtStandardDensity { get; set; }
+
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleFactor
     {
@@ -44,6 +51,8 @@ public sealed class Canvas : Component
                 CanvasScaleMode.ConstantPixelSize => constantScale,
                 _ => MathF.Min(w, h) / MathF.Min(rw, rh),
             };
+            if (MaxScaleAtStandardDensity > 0f && scaleMode != CanvasScaleMode.ConstantPixelSize)
+                s = MathF.Min(s, MaxScaleAtStandardDensity * MathF.Max(1f, Screen.Dpi / 96f));
             return s > 0f ? s : 1f;
         }
     }

@@ -13,12 +13,11 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber }
 /// </summary>
 public sealed class InputField : Selectable
 {
-    const float RepeatDelay = 0.45f, RepeatInterval = 0.04f, BlinkPeriod = 1.0f;
+    const float BlinkPeriod = 1.0f;
 
     string _text = "";
     int _caret;
-    double _blinkStart, _repeatAt;
-    Key _repeatKey;
+    double _blinkStart;
 
     public Text? textComponent;
     /// <summary>Shown while the text is empty and the field is not being edited.</summary>
@@ -66,7 +65,6 @@ public sealed class InputField : Selectable
     {
         if (!isFocused) return;
         UISystem.SetFocus(null);
-        _repeatKey = Key.None;
         ShowText();
         onEndEdit.Invoke(_text);
     }
@@ -109,13 +107,15 @@ public sealed class InputField : Selectable
         if (Input.Input.GetKeyDown(Key.End)) Move(_text.Length);
     }
 
+    /// <summary>Edits once for every press of the key this frame and every repeat the system sent for it.</summary>
     void EditKey(Key key)
     {
-        bool fire = false;
-        if (Input.Input.GetKeyDown(key)) { fire = true; _repeatKey = key; _repeatAt = Time.RealtimeAsDouble + RepeatDelay; }
-        else if (_repeatKey == key && Input.Input.GetKey(key) && Time.RealtimeAsDouble >= _repeatAt) { fire = true; _repeatAt += RepeatInterval; }
-        else if (_repeatKey == key && !Input.Input.GetKey(key)) _repeatKey = Key.None;
-        if (!fire) return;
+        int times = Input.Input.GetKeyDownCount(key) + Input.Input.GetKeyRepeatCount(key);
+        for (int i = 0; i < times; i++) Edit(key);
+    }
+
+    void Edit(Key key)
+    {
         switch (key)
         {
             case Key.Backspace:

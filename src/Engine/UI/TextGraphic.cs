@@ -28,6 +28,13 @@ public abstract class TextGraphic : Graphic
     /// <summary>Shrinks the size (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
     public bool autoSize;
     public float minFontSize = 16f;
+    /// <summary>
+    /// A dark halo behind the glyphs (clear = none), so that the text reads over any picture: each
+    /// glyph is drawn first in this colour, offset around itself by <see cref="shadowSpread"/> pixels.
+    /// </summary>
+    public Color shadowColor = Color.Clear;
+    /// <summary>How far the halo reaches, in pixels (grows with text above 28 pixels).</summary>
+    public float shadowSpread = 1.5f;
 
     internal readonly TextLayout Layout = new();
     string? _keyText;
@@ -36,7 +43,12 @@ public abstract class TextGraphic : Graphic
     float _keySpacing, _keyW, _keyH;
     TextAnchor _keyAnchor;
     bool _keyWrap, _keyAuto, _hasLayout;
+    int _keyGroupStamp;
     internal float LayoutScale = 1f;
+    /// <summary>The group whose members share one drawn size, if any (set through <see cref="TextSizeGroup.Add"/>).</summary>
+    public TextSizeGroup? SizeGroup { get; internal set; }
+    /// <summary>The pixel size this label fits at on its own (before its group's smallest applies).</summary>
+    internal int OwnFitPixelSize;
     /// <summary>The input field that draws its caret in this label.</summary>
     internal InputField? CaretOwner;
 
@@ -71,7 +83,8 @@ public abstract class TextGraphic : Graphic
         float w = rect.width * scale, h = rect.height * scale;
         string t = VisibleText;
         if (_hasLayout && ReferenceEquals(t, _keyText) && f == _keyFont && px == _keyPx && minPx == _keyMinPx &&
-            _keySpacing == lineSpacing && _keyW == w && _keyH == h && _keyAnchor == alignment && _keyWrap == wrap && _keyAuto == autoSize)
+            _keySpacing == lineSpacing && _keyW == w && _keyH == h && _keyAnchor == alignment && _keyWrap == wrap && _keyAuto == autoSize
+            && (SizeGroup == null || _keyGroupStamp == SizeGroup.Stamp))
             return true;
         _hasLayout = true;
         _keyText = t; _keyFont = f; _keyPx = px; _keyMinPx = minPx; _keySpacing = lineSpacing; _keyW = w; _keyH = h;
@@ -85,6 +98,13 @@ public abstract class TextGraphic : Graphic
                 int next = Math.Max(minPx, Layout.PixelSize - Math.Max(1, Layout.PixelSize / 20));
                 Layout.Build(t, f, next, lineSpacing, w, h, alignment, wrap);
             }
+        }
+        if (SizeGroup != null)
+        {
+            if (Layout.PixelSize != OwnFitPixelSize) { OwnFitPixelSize = Layout.PixelSize; SizeGroup.OwnSizeChanged(); }
+            int shared = SizeGroup.SmallestPixelSize();
+            if (shared > 0 && shared < Layout.PixelSize) Layout.Build(t, f, shared, lineSpacing, w, h, alignment, wrap);
+            _keyGroupStamp = SizeGroup.Stamp;
         }
         return true;
     }
@@ -129,6 +149,7 @@ public abstract class TextGraphic : Graphic
         float inv = 1f / scale;
         int px = Layout.PixelSize;
         var glyphs = Layout.Glyphs;
+        if (shadowColor.a > 0f) DrawHalo(batcher, ctx, atlas, offset, inv, px);
         for (int i = 0; i < Layout.GlyphCount; i++)
         {
             ref var g = ref glyphs[i];
@@ -138,6 +159,32 @@ public abstract class TextGraphic : Graphic
             if (c.a <= 0f) continue;
             var local = new Rect(rect.xMin + g.X * inv, rect.yMax - (g.Y + e.Height) * inv, e.Width * inv, e.Height * inv);
             batcher.AddQuad(atlas.Texture, m, local, e.Uv, c, Vector2.Zero, Vector4.Zero, offset);
+        }
+    }
+
+    // Around each glyph: four diagonal copies and one a little lower, which together read as a soft
+    // dark edge without a blur pass.
+    static readonly Vector2[] HaloOffsets = { new(-1f, -1f), new(1f, -1f), new(-1f, 1f), new(1f, 1f), new(0.5f, -1.6f) };
+
+    void DrawHalo(UIBatcher batcher, in DrawContext ctx, GlyphAtlas atlas, Vector2 offset, float inv, int px)
+    {
+        var m = ctx.ToScreen;
+        var rect = ctx.Rect;
+        float spread = MathF.Max(1f, MathF.Round(shadowSpread * MathF.Max(1f, px / 28f) * 2f) * 0.5f);
+        var glyphs = Layout.Glyphs;
+        for (int k = 0; k < HaloOffsets.Length; k++)
+        {
+            var shift = offset + HaloOffsets[k] * spread;
+            for (int i = 0; i < Layout.GlyphCount; i++)
+            {
+                ref var g = ref glyphs[i];
+                var e = atlas.Get(g.Face, g.Glyph, px);
+                if (e.Width == 0) continue;
+                var c = Premultiplied(new Color(shadowColor.r, shadowColor.g, shadowColor.b, shadowColor.a * CharColor(g.Char).a), ctx.Alpha);
+                if (c.a <= 0f) continue;
+                var local = new Rect(rect.xMin + g.X * inv, rect.yMax - (g.Y + e.Height) * inv, e.Width * inv, e.Height * inv);
+                batcher.AddQuad(atlas.Texture, m, local, e.Uv, c, Vector2.Zero, Vector4.Zero, shift);
+            }
         }
     }
 
@@ -266,12 +313,22 @@ public sealed class RichText : TextGraphic, IPointerDownHandler, IPointerClickHa
 }
 
 /// <summary>
-/// Where tapped links go: the engine's browser opener (http and https addresses only; anything else
-/// is refused with a warning) unless <see cref="Handler"/> replaces it (tests, tools).
+/// Where tapped links go: a link registered by name runs its action; any other goes to the engine's
+/// browser opener (http and https addresses only; anything else is refused with a warning), unless
+/// <see cref="Handler"/> replaces both (tests, tools).
 /// </summary>
 public static class LinkOpener
 {
+    static readonly Dictionary<string, Func<bool>> Named = new(StringComparer.Ordinal);
+
     public static Func<string, bool>? Handler { get; set; }
 
-    public static bool Open(string url) => Handler != null ? Handler(url) : Browser.Open(url);
+    /// <summary>Makes a link whose id is <paramref name="id"/> (not an address) run <paramref name="open"/>, e.g. to show a document the app ships.</summary>
+    public static void Register(string id, Func<bool> open) => Named[id] = open;
+
+    public static bool Open(string url)
+    {
+        if (Handler != null) return Handler(url);
+        return Named.TryGetValue(url, out var open) ? open() : Browser.Open(url);
+    }
 }

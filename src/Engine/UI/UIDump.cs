@@ -10,7 +10,10 @@ namespace Engine.UI;
 /// The visible interface as data, for tools and scripted runs: one element per object that draws
 /// or takes touches, in drawing order, with its path of object names from the root canvas, its kind,
 /// its text, its rectangle in window pixels (origin bottom-left) and, for sliders and toggles, its
-/// value. Inactive objects and everything under an opacity group at 0 are left out.
+/// value. Inactive objects and everything under an opacity group at 0 are left out. An element is
+/// interactable when a tap on its centre would reach it now: nothing laid over it (a covering screen,
+/// a full-window ad) takes that tap first, and no opacity group above it lets taps through or turns
+/// its control off.
 /// </summary>
 public static class UIDump
 {
@@ -41,7 +44,10 @@ public static class UIDump
         if (alpha <= 0f) return;
 
         if (Describe(obj, alpha, blocks, out string kind, out string text, out bool interactable, out float? slider, out bool? toggle))
-            into.Add(new Element(path, kind, text, ScreenBounds(rt), interactable, slider, toggle));
+        {
+            var bounds = ScreenBounds(rt);
+            into.Add(new Element(path, kind, text, bounds, interactable && TapReaches(obj, bounds.center), slider, toggle));
+        }
 
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -88,6 +94,13 @@ public static class UIDump
         else kind = draws ? "image" : "area";
         interactable = takesTouches;
         return draws || takesTouches;
+    }
+
+    /// <summary>Whether a tap at <paramref name="point"/> lands on <paramref name="obj"/> or on something inside it.</summary>
+    static bool TapReaches(SceneObject obj, Vector2 point)
+    {
+        var hit = UISystem.HitAfterInspection(point);
+        return hit != null && UISystem.IsInside(hit.SceneObject, obj);
     }
 
     /// <summary>The visible text of the first active label below <paramref name="obj"/>, depth first.</summary>

@@ -158,6 +158,9 @@ public static class UISystem
         return Canvases;
     }
 
+    /// <summary>The topmost touch-taking graphic under a screen pixel, as laid out by the latest inspection (no new layout).</summary>
+    internal static Graphic? HitAfterInspection(Vector2 screenPosition) => HitTest(screenPosition);
+
     /// <summary>Stamp of the latest layout pass; a rectangle laid out by it carries the same stamp.</summary>
     internal static int LayoutPass => _pass;
 

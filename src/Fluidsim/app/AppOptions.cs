@@ -71,6 +71,9 @@ public sealed class AppOptions
         {
             ShippedFiles.Check();
             TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
+            // The interface is laid out for a phone: a 540 x 960 window draws it at half its reference
+            // size. A big desktop window draws it at most 1.5 times that size and shows more of it.
+            Engine.UI.Canvas.MaxScaleAtStandardDensity = 0.75f;
             Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
         },
         BeforeRun = Platform.WallpaperCommands.BeforeRun,

@@ -73,6 +73,25 @@ public static class TextKeys
     public const string SettingOn = "setting_on";
     public const string SettingOff = "setting_off";
 
+    // The privacy policy document (its title is PolicyHeader) and the toast when it cannot be opened ({0}: the file).
+    public const string PolicyDocIntro = "policy_doc_intro";
+    public const string PolicyDocData = "policy_doc_data";
+    public const string PolicyDocAds = "policy_doc_ads";
+    public const string PolicyDocChoice = "policy_doc_choice";
+    public const string ToastPolicyNotOpened = "toast_policy_not_opened";
+
+    // The ad network's overlays and house ads; the countdowns hold {0} for the seconds left.
+    public const string AdTag = "ad_tag";
+    public const string AdTestTag = "ad_test_tag";
+    public const string AdClose = "ad_close";
+    public const string AdSkip = "ad_skip";
+    public const string AdCloseIn = "ad_close_in";
+    public const string AdRewardIn = "ad_reward_in";
+    public const string AdVideoTitle = "ad_video_title";
+    public const string AdVideoBody = "ad_video_body";
+    public const string AdHouseText = "ad_house_text";
+    public const string AdBannerText = "ad_banner_text";
+
     // Rewarded-video toasts (the keys the rewarded-video front end holds as its error and skip messages).
     public const string ToastVideoError = "toast_video_error";
     public const string ToastVideoSkipped = "toast_video_skipped";

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.UI;
 
 namespace Tarvel.PanelSystem;
 
@@ -19,6 +20,7 @@ public abstract class Panel : Component
     public PanelType type;
 
     PanelFriendlyAdjuster? adjuster;
+    CanvasGroup? _coverGroup;
     Action<PanelType, bool>? _changeOverlap;
     Action? _clearOverlap;
 
@@ -155,6 +157,42 @@ public abstract class Panel : Component
                 if (hidden && State == PanelState.HidingProcess) InstantlyHide();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Shown and at full opacity: its show animation (which may outlast <see cref="PanelState.Shown"/>,
+    /// as a fade-in does) has ended, so what lies under it cannot be seen.
+    /// </summary>
+    public bool FullyShown
+    {
+        get
+        {
+            if (State != PanelState.Shown) return false;
+            var comps = SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.enabled && g != _coverGroup && g.alpha < 1f) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Whether the panel's content is hidden because panels laid over it are fully shown.</summary>
+    public bool HiddenUnderCover => _coverGroup != null && _coverGroup.alpha == 0f;
+
+    /// <summary>
+    /// Hides (or shows again) everything the panel draws, through an opacity group of its own on its
+    /// root, so that nothing of it shows through the panel laid over it and none of it takes taps.
+    /// The screen's own fades keep working on their own groups. Called by the manager.
+    /// </summary>
+    internal void SetHiddenUnderCover(bool hidden)
+    {
+        if (_coverGroup == null)
+        {
+            if (!hidden) return;
+            _coverGroup = SceneObject.AddComponent<CanvasGroup>();
+        }
+        _coverGroup.alpha = hidden ? 0f : 1f;
+        _coverGroup.blocksRaycasts = !hidden;
+        _coverGroup.interactable = !hidden;
     }
 
     /// <summary>Records this panel's request for the next transition.</summary>

@@ -170,6 +170,28 @@ public class PanelManager : Component
         _processingWalk.Clear();
 
         ProcessTransition();
+        HideCoveredPanels();
+    }
+
+    /// <summary>
+    /// An open panel whose covering panels are all fully shown (faded in) draws nothing; it shows
+    /// again as soon as one of them starts hiding, so the screens cross over.
+    /// </summary>
+    void HideCoveredPanels()
+    {
+        for (int i = 0; i < openedPanels.Count; i++)
+        {
+            var panel = openedPanels[i];
+            bool hidden = false;
+            if (Adjusters.TryGetValue(panel, out var adjuster) && adjuster.Overlap)
+            {
+                hidden = true;
+                var covers = adjuster.OverlapPanels;
+                for (int j = 0; j < covers.Count && hidden; j++)
+                    hidden = TryGetValue(covers[j], out var cover) && cover.FullyShown;
+            }
+            panel.SetHiddenUnderCover(hidden);
+        }
     }
 
     bool HasNextPanel()
@@ -308,6 +330,7 @@ public class PanelManager : Component
     /// <summary>A fully hidden panel stops covering the others and leaves the open list.</summary>
     void HideHandler(Panel hidingPanel)
     {
+        hidingPanel.SetHiddenUnderCover(false);
         OverlapOpenedPanels(hidingPanel, false);
         Hide(hidingPanel, true);
 

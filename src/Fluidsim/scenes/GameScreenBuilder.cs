@@ -18,8 +18,6 @@ namespace fluidsim;
 /// </summary>
 public static class GameScreenBuilder
 {
-    public const string PrivacyAddress = GateScene.PolicyAddress;
-
     // Canvas units at the 1080 × 1920 reference; every touch target is at least 96 high.
     const float Margin = 24f;
     const float ButtonHeight = 104f;
@@ -31,6 +29,8 @@ public static class GameScreenBuilder
     const float Spacing = 12f;
     const float TitleSize = 38f;
     const float ValueSize = 32f;
+    /// <summary>The smallest any label may shrink to: 12 pixels in a 540 x 960 window.</summary>
+    const float MinTextSize = 24f;
     const float ValueWidth = 124f;
     const float ValueHeight = 48f;
 
@@ -38,6 +38,8 @@ public static class GameScreenBuilder
     {
         public required Sprite Back, LockedBack, Badge, LockedBadge;
         public required Color Accent;
+        /// <summary>The row titles of the panel, drawn at one size.</summary>
+        public readonly TextSizeGroup Titles = new();
 
         public bool IsReleased => Back.Texture.IsReleased || LockedBack.Texture.IsReleased || Badge.Texture.IsReleased || LockedBadge.Texture.IsReleased;
 
@@ -67,7 +69,7 @@ public static class GameScreenBuilder
         var root = rootRect.Transform;
         var screen = rootRect.SceneObject.AddComponent<ScreenGame>();
         screen.type = PanelType.Game;
-        screen.privacyUrl = PrivacyAddress;
+        screen.openPrivacyPolicy = OpenPrivacyPolicy;
 
         // ---- buttons over the fluid ----
         screen.menuButton = Pill(root, "MenuButton", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
@@ -219,9 +221,10 @@ public static class GameScreenBuilder
         var title = UIFactory.CreateRichText(t, "Title", "", Vector2.Zero, TitleSize, TextAnchor.MiddleLeft);
         title.wrap = false;
         title.autoSize = true;
-        title.minFontSize = 24f;
+        title.minFontSize = MinTextSize;
         title.raycastTarget = false;
         title.openLinks = false;
+        looks.Titles.Add(title);
         title.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0f, 1f), new(28f, -10f), new(-28f - ValueWidth - 36f, 52f));
         Localize(title.SceneObject, key);
         row.titleText = title;
@@ -237,7 +240,7 @@ public static class GameScreenBuilder
         value.RectTransform.Stretch(10f, 10f, 0f, 0f);
         value.font = InterfaceFonts.Bold;
         value.autoSize = true;
-        value.minFontSize = 20f;
+        value.minFontSize = MinTextSize;
         value.wrap = false;
         row.valueText = value;
     }
@@ -264,7 +267,7 @@ public static class GameScreenBuilder
         label.RectTransform.Stretch(62f, 18f, 2f, 2f);
         label.font = InterfaceFonts.Bold;
         label.autoSize = true;
-        label.minFontSize = 22f;
+        label.minFontSize = MinTextSize;
         label.lineSpacing = 0.9f;
         Localize(label.SceneObject, TextKeys.UnlockByVideo);
         row.panelAds = button;
@@ -296,11 +299,15 @@ public static class GameScreenBuilder
         if (!accent) image.color = new Color(0f, 0f, 0f, 0.55f);
         var label = b.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         label.fontSize = 38f;
-        label.minFontSize = 22f;
+        label.minFontSize = MinTextSize;
         label.font = InterfaceFonts.Bold;
+        if (!accent) label.shadowColor = MainScenePanels.TextHalo;   // a see-through plate on the fluid
         Localize(label.SceneObject, key);
         return b;
     }
+
+    /// <summary>The privacy policy shipped with the app; a toast names the file when it cannot be opened.</summary>
+    internal static void OpenPrivacyPolicy() => PolicyPopup.PrivacyPolicyDocument.Open(fluidsim.Platform.Toast.ShowInApp);
 
     static void Localize(SceneObject label, string key)
     {

@@ -17,9 +17,6 @@ public static class GateScene
 {
     public const string Name = "gate";
 
-    /// <summary>Address of the privacy-policy document (also opened from the game screen).</summary>
-    public const string PolicyAddress = "https://example.com/fluidsim/privacy-policy";
-
     /// <summary>Environment value that picks the window's style: "light" or "dark" (the default).</summary>
     public const string StyleVariable = "FLUIDSIM_POLICY_STYLE";
 
@@ -75,7 +72,9 @@ public static class GateScene
         manager.textSource = table;
         manager.view = view;
         manager.viewOrientation = Screen.Width > Screen.Height ? PolicyViewOrientation.Landscape : PolicyViewOrientation.Portrait;
-        manager.urlLink = PolicyAddress;
+        // The policy's link opens the document shipped with the app, as the game screen's button does.
+        LinkOpener.Register(PrivacyPolicyDocument.LinkId, () => PrivacyPolicyDocument.Open(fluidsim.Platform.Toast.ShowInApp));
+        manager.urlLink = PrivacyPolicyDocument.LinkId;
         manager.typeStyle = string.Equals(Environment.GetEnvironmentVariable(StyleVariable), "light", StringComparison.OrdinalIgnoreCase)
             ? PolicyTypeStyleEnum.Light
             : PolicyTypeStyleEnum.Dark;

@@ -92,6 +92,11 @@ public static partial class MainScenePanels
         screen.type = PanelType.Loading;
         screen.canvasGroup = group;
         screen.hideEffectTime = 0.6f;
+        // Nothing is downloaded on the desktop: a later start loads as briefly as the first (the start
+        // ad, 0.8 s to load by default, is ready by then), so the menu is up within 3 s either way.
+        screen.firstTime = 2f;
+        screen.maxTime = 2f;
+        screen.minTime = 1f;
         FullScreen(node.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.4f));
 
         var emblem = UIFactory.CreateImage(node.Transform, "Emblem", new Vector2(520f, 520f), new Color(0.55f, 0.8f, 1f, 0.8f));
@@ -135,6 +140,7 @@ public static partial class MainScenePanels
         Title(node.Transform, TextKeys.AppTitle, 0.74f, 40f, 120f);
         var tagline = Label(node.Transform, "Tagline", TextKeys.MenuTagline, 44f);
         tagline.color = new Color(1f, 1f, 1f, 0.8f);
+        tagline.shadowColor = TextHalo;
         tagline.RectTransform.Place(new(0.5f, 0.74f), new(0.5f, 0.74f), new(0.5f, 0.5f), new(0f, -70f), new(900f, 70f));
 
         float inner = 2f * ButtonHeight + 36f;
@@ -274,6 +280,9 @@ public static partial class MainScenePanels
     }
 
     /// <summary>A soft dark spot that keeps white text readable over bright dye.</summary>
+    /// <summary>The dark edge of titles that lie on the fluid, so that they read over bright dye.</summary>
+    internal static readonly Color TextHalo = new(0f, 0f, 0f, 0.55f);
+
     static void Shade(Transform parent, float anchorY, float y, Vector2 size)
     {
         var shade = UIFactory.CreateImage(parent, "Shade", Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
@@ -310,6 +319,7 @@ public static partial class MainScenePanels
         var title = Label(parent, "Title", key, size, bold: true);
         title.autoSize = true;
         title.wrap = false;
+        title.shadowColor = TextHalo;
         title.RectTransform.Place(new(0.5f, anchorY), new(0.5f, anchorY), new(0.5f, pivotTop ? 1f : 0.5f), new(0f, y), new(960f, size * 1.6f));
         return title;
     }

@@ -23,7 +23,8 @@ public class ScreenGame : Panel
     public List<FluidSettingElement> fluidSettingElements = new();
     /// <summary>The sliding settings panel: at its anchor when closed, one panel width to the left when open.</summary>
     public RectTransform? movableContent;
-    public string privacyUrl = "";
+    /// <summary>Opens the privacy policy shipped with the app; set by the scene.</summary>
+    public Action? openPrivacyPolicy;
     /// <summary>Stores the colour mode before the wallpaper starts.</summary>
     public WallpaperDataController? wallpaperDataController;
 
@@ -190,6 +191,6 @@ public class ScreenGame : Panel
         InitParameters();
     }
 
-    /// <summary>Opens the privacy policy in the system browser (http and https addresses only).</summary>
-    public void OpenPrivatePolicy() => Browser.Open(privacyUrl);
+    /// <summary>Opens the privacy policy shipped with the app (a toast says where it is when it cannot be opened).</summary>
+    public void OpenPrivatePolicy() => openPrivacyPolicy?.Invoke();
 }

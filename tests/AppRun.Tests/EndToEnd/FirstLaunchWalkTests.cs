@@ -146,11 +146,13 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
     {
         var prefsBefore = PrefsIn(walk.StartFolder);
 
-        // Straight past the gate to the loading screen, which takes ten seconds on a later start and
-        // may end with the start interstitial over the menu, whose close button is offered at once.
-        var ui = walk.WaitFor("the end of the loading", u => u.Offers(StartAdClose) || u.Offers(Play), first: 610, step: 10);
+        // Straight past the gate to the loading screen, which takes two seconds on a later start as on
+        // the first and may end with the start interstitial over the menu, whose close button is
+        // offered at once: the menu (or the ad over it) is there within three seconds.
+        var ui = walk.Wait(60);
         Assert.False(ui.Shows(PolicyOk));
         Assert.Contains("ScreenLoading", ui.Screens);
+        ui = walk.WaitFor("the end of the loading", u => u.Offers(StartAdClose) || u.Offers(Play), first: 120, step: 10, max: 120);
         if (ui.Offers(StartAdClose)) walk.QueueTap(ui.Get(StartAdClose), settle: 15);
 
         // The same way to the settings as before: Play, one colour, the same fluid, Settings. The

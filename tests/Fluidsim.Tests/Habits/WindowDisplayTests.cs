@@ -10,6 +10,7 @@ namespace Fluidsim.Tests.Habits;
 public class WindowDisplayTests
 {
     const string Play = "Canvas/ScreenMenu/Buttons/PlayButton";
+    const string Back = "Canvas/ScreenChooseMode/MovableContent/MenuButton";
 
     static List<string> Paths(string dump) => JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
         .Select(e => e.GetProperty("path").GetString()!).ToList();
@@ -18,12 +19,18 @@ public class WindowDisplayTests
     public void At_content_scale_2_the_window_doubles_the_interface_keeps_its_pixels_and_a_click_lands_on_its_button()
     {
         // X11 leaves the content scale to the app: a 2x desktop gets a 1080 x 1920 pixel window, whose
-        // interface is the reference layout at scale 1 (what a 540 x 960 window draws at half size).
+        // interface is the reference layout at scale 1: what a 540 x 960 window draws, twice as big
+        // (on a display of standard density the same pixel size would be capped at 1.5 times).
         using var desk = new VirtualDesktop(2560, 2160, new() { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" });
         string probe = desk.File("probe.json");
-        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "1080x1920", "--screen", "menu", "--ui-dump", probe);
+        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "540x960", "--screen", "menu", "--ui-dump", probe);
         Assert.True(run.Code == 0, run.Err);
-        var play = AppWalkTests.Centre(probe, Play);
+        var half = AppWalkTests.Centre(probe, Play);
+        var play = (X: half.X * 2, Y: half.Y * 2);
+        string modeProbe = desk.File("mode.json");
+        run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "540x960", "--screen", "mode", "--ui-dump", modeProbe);
+        Assert.True(run.Code == 0, run.Err);
+        var halfBack = AppWalkTests.Centre(modeProbe, Back);
 
         string dump = desk.File("end.json");
         var (app, window) = desk.Start("--screen", "menu", "--ui-dump", dump);
@@ -38,7 +45,9 @@ public class WindowDisplayTests
         Thread.Sleep(3000);                                          // a few frames even on a busy machine
         desk.Terminate(app);
 
-        Assert.Equal(play, AppWalkTests.Centre(dump, Play));         // the same pixels as the offscreen run at that size
+        // The tap reached Play, and the mode screen's Back lies at twice the offscreen run's position at half the size.
+        var back = AppWalkTests.Centre(dump, Back);
+        Assert.True(Math.Abs(back.X - 2 * halfBack.X) <= 1 && Math.Abs(back.Y - 2 * halfBack.Y) <= 1, $"{back} against twice {halfBack}");
         Assert.Contains(Paths(dump), p => p.StartsWith("Canvas/ScreenChooseMode/"));
     }
 

@@ -42,7 +42,7 @@ public sealed class GateTests(GlHost gl)
             Assert.True(view.window!.SceneObject.ActiveInHierarchy);
             Assert.Equal(1f, view.transitionCanvas!.alpha);
             Assert.NotEqual("", view.window.header!.text);
-            Assert.Contains($"<link={GateScene.PolicyAddress}><#0099ff>", view.window.mainText!.text);
+            Assert.Contains($"<link={PolicyPopup.PrivacyPolicyDocument.LinkId}><#0099ff>", view.window.mainText!.text);
 
             // The desktop window turns landscape: the landscape layout takes over.
             h.Resize(960, 540);

@@ -38,6 +38,22 @@ public class LoadingTests(GlHost gl)
         Assert.Equal(PanelState.Hidden, loading.State);
     });
 
+    [Theory]
+    [InlineData(true, 0)]     // the first start asks for no start ad
+    [InlineData(false, 1)]    // a later start asks for it once, as the loading ends
+    public void With_the_scenes_own_durations_every_start_reaches_the_menu_within_three_seconds(bool firstStart, int startAds) => gl.Run(h =>
+    {
+        using var prefs = new PrefsScope();
+        if (!firstStart) { Preferences.SetInt(ScreenLoading.FirstStartKey, 0); Preferences.Save(); prefs.Restart(); }
+        var scene = ScreensScene.Load(h, withAds: true);
+        int asked = ScreenAds.StartRequests;
+        scene.Start();
+        Assert.Equal(firstStart, scene.Screen<ScreenLoading>().FirstStart);
+        int frames = scene.FramesUntil(() => scene.Open == "Menu" && scene.Settled);   // 60 frames a second
+        Assert.InRange(frames, 60, 180);
+        Assert.Equal(startAds, ScreenAds.StartRequests - asked);
+    });
+
     [Fact]
     public void Progress_fills_with_time_and_a_hide_before_the_end_has_no_fade() => gl.Run(h =>
     {

@@ -45,9 +45,22 @@ public class NavigationTests(GlHost gl)
         var scene = ScreensScene.Load(h);
         scene.ToMenu();
         var shop = scene.Find($"{MenuPath}/Buttons/ShopButton");
+        var title = scene.Find($"{MenuPath}/Title").Rect;
         scene.Tap($"{MenuPath}/Buttons/PlayButton");
+        Assert.False(scene.Find($"{MenuPath}/Buttons/ShopButton").Interactable);   // still drawn while the mode screen fades in
         scene.Settle();
-        Assert.False(scene.Find($"{MenuPath}/Buttons/ShopButton").Interactable);
+
+        // Once the mode screen is fully shown nothing of the menu is drawn: its title area reads the
+        // same with and without the title, and the dump lists none of it.
+        var menu = scene.Screen<ScreenMenu>();
+        scene.FramesUntil(() => menu.HiddenUnderCover, 60);      // at the end of the mode screen's fade-in
+        Assert.DoesNotContain(scene.Dump(), e => e.Path.StartsWith(MenuPath + "/", StringComparison.Ordinal));
+        byte[] covered = TitleArea(title);
+        var titleObject = menu.SceneObject.Transform.Children.Select(c => c.SceneObject).Single(o => o.Name == "Title");
+        titleObject.SetActive(false);
+        scene.Frames(1);
+        Assert.Equal(TitleArea(title), covered);
+        titleObject.SetActive(true);
 
         // A tap where the menu's Shop button lies under the mode screen opens nothing.
         scene.TapAt(new System.Numerics.Vector2(shop.Rect.x + shop.Rect.width / 2, shop.Rect.y + shop.Rect.height / 2));
@@ -55,10 +68,22 @@ public class NavigationTests(GlHost gl)
         Assert.Equal("Menu ChooseMode", scene.Open);
 
         scene.Tap($"{ModePath}/MenuButton");
+        Assert.False(menu.HiddenUnderCover);                      // back as soon as the mode screen starts to go
         scene.Settle();
         Assert.Equal("Menu", scene.Open);
         Assert.True(scene.Find($"{MenuPath}/Buttons/ShopButton").Interactable);
     });
+
+    /// <summary>The screen's pixels inside a rectangle (window pixels, origin bottom-left), row by row.</summary>
+    static byte[] TitleArea(Engine.UI.Rect r)
+    {
+        var screen = Engine.Graphics.Graphics.ReadScreen();
+        int w = Engine.Screen.Width;
+        var area = new List<byte>();
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            area.AddRange(screen.AsSpan((y * w + (int)r.xMin) * 4, (int)r.width * 4).ToArray());
+        return area.ToArray();
+    }
 
     [Fact]
     public void Back_from_the_colour_choice_slides_the_mode_screen_back_in_and_back_again_to_the_menu() => gl.Run(h =>

@@ -35,7 +35,19 @@ public class UiDumpTests(GlHost gl)
         UIFactory.CreateText(faded.Transform, "Ghost", "ghost", new Vector2(100f, 50f));
         var locked = UIFactory.CreateRect(root, "Locked", new Vector2(100f, 100f));
         locked.SceneObject.AddComponent<CanvasGroup>().interactable = false;
+        locked.anchoredPosition = new Vector2(300f, -300f);
         UIFactory.CreateButton(locked.Transform, "Off", "Off", new Vector2(100f, 100f));
+        // A button under a touch-taking plate drawn after it, one under a plate that lets taps through.
+        var under = UIFactory.CreateButton(root, "Under", "Under", new Vector2(100f, 100f));
+        under.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-300f, 300f);
+        var cover = UIFactory.CreateImage(root, "Cover", new Vector2(200f, 200f), new Color(0f, 0f, 0f, 0.5f));
+        cover.RectTransform.anchoredPosition = new Vector2(-300f, 300f);
+        var through = UIFactory.CreateButton(root, "Through", "Through", new Vector2(100f, 100f));
+        through.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(300f, 300f);
+        var glass = UIFactory.CreateRect(root, "Glass", new Vector2(200f, 200f));
+        glass.anchoredPosition = new Vector2(300f, 300f);
+        glass.SceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        UIFactory.CreateImage(glass.Transform, "Pane", new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.3f));
         h.RunFrames(1);
 
         var json = JsonDocument.Parse(UIDump.ToJson(UIDump.Collect())).RootElement;
@@ -43,7 +55,8 @@ public class UiDumpTests(GlHost gl)
         Assert.Equal(
             ["Canvas/Panel", "Canvas/Panel/PlayButton", "Canvas/Panel/PlayButton/Label", "Canvas/Volume", "Canvas/Volume/Track",
              "Canvas/Volume/Track/Fill", "Canvas/Volume/Handle Area/Handle/Knob", "Canvas/Bloom", "Canvas/Bloom/On", "Canvas/Bloom/Knob",
-             "Canvas/SaveZone", "Canvas/Locked/Off", "Canvas/Locked/Off/Label"],
+             "Canvas/SaveZone", "Canvas/Locked/Off", "Canvas/Locked/Off/Label", "Canvas/Under", "Canvas/Under/Label",
+             "Canvas/Cover", "Canvas/Through", "Canvas/Through/Label", "Canvas/Glass/Pane"],
             json.EnumerateArray().Select(e => e.GetProperty("path").GetString()));
 
         var play = items["Canvas/Panel/PlayButton"];
@@ -64,5 +77,9 @@ public class UiDumpTests(GlHost gl)
         Assert.Equal("area", items["Canvas/SaveZone"].GetProperty("kind").GetString());
         Assert.True(items["Canvas/SaveZone"].GetProperty("interactable").GetBoolean());
         Assert.False(items["Canvas/Locked/Off"].GetProperty("interactable").GetBoolean());
+        // Interactable means a tap on the centre reaches it now: not under a plate that takes the tap.
+        Assert.False(items["Canvas/Under"].GetProperty("interactable").GetBoolean());
+        Assert.True(items["Canvas/Cover"].GetProperty("interactable").GetBoolean());
+        Assert.True(items["Canvas/Through"].GetProperty("interactable").GetBoolean());
     });
 }

@@ -242,20 +242,29 @@ public class ScreenTests(GlHost gl)
     });
 
     [Fact]
-    public void The_privacy_button_opens_the_policy_address_in_the_browser() => gl.Run(h =>
+    public void The_privacy_button_opens_the_policy_shipped_with_the_app_and_says_where_it_is_when_that_fails() => gl.Run(h =>
     {
         using var scope = new ShellScope();
         var opened = new List<string>();
-        Browser.Launcher = url => { opened.Add(url); return true; };
+        bool opens = true;
+        Browser.Launcher = url => { opened.Add(url); return opens; };
         try
         {
-            var parts = SettingsScene.Load();
+            var parts = SettingsScene.Load(withAds: true);   // the ads bring the toast
             h.RunFrames(2);
             parts.Screen.privatePolicyButton!.onClick.Invoke();
-            Assert.Equal(new[] { GameScreenBuilder.PrivacyAddress }, opened);
-            parts.Screen.privacyUrl = "file:///etc/passwd";
-            parts.Screen.OpenPrivatePolicy();
-            Assert.Single(opened);
+            string file = PolicyPopup.PrivacyPolicyDocument.PathFor("EN");
+            Assert.Equal(new[] { new Uri(file).AbsoluteUri }, opened);
+            string page = File.ReadAllText(file);
+            Assert.Contains("<h1>Privacy Policy</h1>", page);
+            Assert.Contains(System.Net.WebUtility.HtmlEncode(TarvelTools.TarvelLocalizationManager.Instance.GetLocalText(TarvelTools.TextKeys.PolicyDocAds)), page);
+
+            // The system cannot open it: the attempt is made, and the toast names the file.
+            opens = false;
+            parts.Screen.privatePolicyButton.onClick.Invoke();
+            h.RunFrames(2);
+            Assert.Equal(2, opened.Count);
+            Assert.Contains(file, CustomToast.Instance!.text!.text);
         }
         finally { Browser.Launcher = null; }
     });

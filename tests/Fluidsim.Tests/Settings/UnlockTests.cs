@@ -51,6 +51,23 @@ public class UnlockTests(GlHost gl)
     });
 
     [Fact]
+    public void A_quick_click_on_a_locked_row_starts_one_video_and_no_error() => gl.Run(h =>
+    {
+        using var scope = new AdsScope(h, 0.1f);
+        h.Resize(540, 960);
+        var parts = SettingsScene.Load(withAds: true);
+        h.RunFrames(2);
+        RunUntil(h, () => AdmobController.Instance!.IncentivizedAvailable(), "the rewarded video to load");
+        OpenPanel(h, parts.Screen);
+        var at = Center(ToggleRow<SettingToggleLensFlare>(parts.Screen).panelAds!);
+        // Press and release between two frames, through the window's event queue.
+        h.RunFrames(4, Engine.Hosting.TouchScript.Parse(
+            System.FormattableString.Invariant($"{Engine.Time.FrameCount + 1} mouse click {at.X:0.#} {at.Y:0.#}")));
+        Assert.Equal(FullWindowAd.RewardedVideo, Overlay.Showing);
+        Assert.Equal(0f, CustomToast.Instance!.canvasGroup!.alpha);   // no "no video" toast from a second tap
+    });
+
+    [Fact]
     public void A_video_watched_to_the_end_unlocks_the_row_in_the_file_and_on_the_screen() => gl.Run(h =>
     {
         using var scope = new AdsScope(h, 0.1f);

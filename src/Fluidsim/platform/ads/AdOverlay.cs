@@ -3,6 +3,7 @@ using Engine;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
+using TarvelTools;
 
 namespace fluidsim.Platform.Ads;
 
@@ -14,7 +15,9 @@ public enum FullWindowAd { None, Interstitial, RewardedVideo }
 /// the bottom, the full-window interstitial (its close button appears after a short countdown) and
 /// the rewarded video (a countdown with a progress bar; it pays out when the bar is full and can be
 /// closed early without a reward). Countdowns run on real time, so a time scale of 0 does not stop
-/// them. Created in the loaded scene on first use.
+/// them. Every text comes from the text table, in the interface language at the moment the ad
+/// shows. The card keeps its proportions and shrinks to fit a short (landscape) window. Created in
+/// the loaded scene on first use.
 /// </summary>
 public sealed class AdOverlay : Component
 {
@@ -32,8 +35,8 @@ public sealed class AdOverlay : Component
 
     Canvas _canvas = null!;
     RectTransform _bannerStrip = null!;
-    Text _bannerTag = null!;
-    RectTransform _full = null!;
+    Text _bannerTag = null!, _bannerLine = null!;
+    RectTransform _full = null!, _card = null!;
     Text _title = null!, _body = null!, _countdown = null!, _fullTag = null!;
     Button _close = null!;
     Text _closeLabel = null!;
@@ -81,14 +84,16 @@ public sealed class AdOverlay : Component
     {
         var o = Ensure();
         o._interstitial = ad;
-        o.Open(FullWindowAd.Interstitial, "Fluidsim", HouseAdText, AdNetwork.Settings.CloseMs / 1000f, ad.IsTestAd);
+        o.Open(FullWindowAd.Interstitial, TextLookup.Get(null, TextKeys.AppTitle), TextLookup.Get(null, TextKeys.AdHouseText),
+            AdNetwork.Settings.CloseMs / 1000f, ad.IsTestAd);
     }
 
     internal static void ShowRewardedVideo(RewardBasedVideoAd video, float seconds)
     {
         var o = Ensure();
         o._video = video;
-        o.Open(FullWindowAd.RewardedVideo, "Rewarded video", "Watch to the end to unlock your reward.", seconds, video.IsTestAd);
+        o.Open(FullWindowAd.RewardedVideo, TextLookup.Get(null, TextKeys.AdVideoTitle), TextLookup.Get(null, TextKeys.AdVideoBody),
+            seconds, video.IsTestAd);
     }
 
     /// <summary>Takes every ad off the screen without raising any event (the network was reset).</summary>
@@ -103,22 +108,42 @@ public sealed class AdOverlay : Component
         o._bannerStrip.SceneObject.SetActive(false);
     }
 
-    const string HouseAdText = "Paint with light: drag to stir the fluid, pick a palette, set it as your wallpaper.";
-
     void Open(FullWindowAd kind, string title, string body, float duration, bool testAd)
     {
         _title.text = title;
         _body.text = body;
-        _fullTag.text = testAd ? "Test ad" : "Ad";
+        _fullTag.text = TagText(testAd);
         _elapsed = 0f;
         _duration = MathF.Max(0f, duration);
         _shownSeconds = -1;
         bool video = kind == FullWindowAd.RewardedVideo;
         _progressBack.SceneObject.SetActive(video);
         _progress.fillAmount = 0f;
-        _closeLabel.text = video ? "× Skip" : "× Close";
+        _closeLabel.text = TextLookup.Get(null, video ? TextKeys.AdSkip : TextKeys.AdClose);
+        _countdownFormat = TextLookup.Get(null, video ? TextKeys.AdRewardIn : TextKeys.AdCloseIn);
+        FitCard();
         SetShowing(kind);
         Tick();
+    }
+
+    string _countdownFormat = "";
+    bool _bannerIsTest;
+    Vector2 _fittedTo;
+
+    static string TagText(bool testAd) => TextLookup.Get(null, testAd ? TextKeys.AdTestTag : TextKeys.AdTag);
+
+    /// <summary>Design height of the card, in canvas units, and the least room kept above and below it.</summary>
+    const float CardHeight = 1080f, CardMargin = 40f;
+
+    /// <summary>Scales the card down, whole, where the window is too short for it (landscape).</summary>
+    void FitCard()
+    {
+        var size = _canvas.CanvasSize;
+        _fittedTo = size;
+        float room = size.Y - 2f * CardMargin;
+        float scale = Math.Clamp(room / (CardHeight + 2f * CardMargin), 0.1f, 1f);
+        _card.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+        _card.anchoredPosition = new Vector2(0f, scale < 1f ? 0f : CardMargin);
     }
 
     void SetShowing(FullWindowAd kind)
@@ -159,12 +184,18 @@ public sealed class AdOverlay : Component
         {
             float h = _banner!.GetHeightInPixels() / _canvas.ScaleFactor;
             if (_bannerStrip.sizeDelta.Y != h) _bannerStrip.sizeDelta = new Vector2(0f, h);
-            string tag = _banner.IsTestAd ? "Test ad" : "Ad";
-            if (!ReferenceEquals(_bannerTag.text, tag)) _bannerTag.text = tag;
+            if (!_bannerStrip.SceneObject.ActiveSelf || _bannerIsTest != _banner.IsTestAd)
+            {
+                // Texts looked up as the strip appears (in the language of that moment), not every frame.
+                _bannerIsTest = _banner.IsTestAd;
+                _bannerTag.text = TagText(_bannerIsTest);
+                _bannerLine.text = TextLookup.Get(null, TextKeys.AdBannerText);
+            }
         }
         if (_bannerStrip.SceneObject.ActiveSelf != bannerOn) _bannerStrip.SceneObject.SetActive(bannerOn);
 
         if (Showing == FullWindowAd.None) return;
+        if (_canvas.CanvasSize != _fittedTo) FitCard();
         Engine.Hosting.Rest.Hold();   // the creative moves and the countdown runs
         _elapsed += Time.UnscaledDeltaTime;
         Tick();
@@ -181,23 +212,30 @@ public sealed class AdOverlay : Component
         {
             _progress.fillAmount = _duration > 0f ? MathF.Min(1f, _elapsed / _duration) : 1f;
             _close.SceneObject.SetActive(true);
-            if (seconds != _shownSeconds) { _shownSeconds = seconds; _countdown.text = CountdownText("Reward in ", seconds); }
+            if (seconds != _shownSeconds) { _shownSeconds = seconds; _countdown.text = CountdownText(_countdownFormat, seconds); }
             if (_elapsed >= _duration) EndVideo(watched: true);
             return;
         }
         bool offered = left <= 0f;
         if (_close.SceneObject.ActiveSelf != offered) _close.SceneObject.SetActive(offered);
-        if (seconds != _shownSeconds) { _shownSeconds = seconds; _countdown.text = offered ? "" : CountdownText("Close in ", seconds); }
+        if (seconds != _shownSeconds) { _shownSeconds = seconds; _countdown.text = offered ? "" : CountdownText(_countdownFormat, seconds); }
     }
 
     // Countdown texts built once per value, so the per-frame step builds no strings.
     static readonly Dictionary<(string, int), string> Countdowns = new();
 
-    static string CountdownText(string prefix, int seconds)
+    static string CountdownText(string format, int seconds)
     {
-        if (!Countdowns.TryGetValue((prefix, seconds), out var s))
-            Countdowns[(prefix, seconds)] = s = prefix + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        if (!Countdowns.TryGetValue((format, seconds), out var s))
+            Countdowns[(format, seconds)] = s = FormatCountdown(format, seconds);
         return s;
+    }
+
+    /// <summary>The table's countdown text with the seconds in place of <c>{0}</c> (a text without it gets the number after it).</summary>
+    internal static string FormatCountdown(string format, int seconds)
+    {
+        string n = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return format.Contains("{0}", StringComparison.Ordinal) ? format.Replace("{0}", n, StringComparison.Ordinal) : format + " " + n;
     }
 
     static readonly Color[] Swatches =
@@ -227,10 +265,11 @@ public sealed class AdOverlay : Component
             d.RectTransform.Place(new(i / 3f, 0.22f), new((i + 1) / 3f, 0.78f), new(0.5f, 0.5f), Vector2.Zero, new(-10f, 0f));
             d.raycastTarget = false;
         }
-        var line = UIFactory.CreateText(strip.Transform, "Text", "Fluidsim · Paint with light. Try all the palettes!", Vector2.Zero, 34f, TextAnchor.MiddleLeft);
-        line.RectTransform.Stretch(196f, 200f, 4f, 4f);
+        var line = UIFactory.CreateText(strip.Transform, "Text", "", Vector2.Zero, 34f, TextAnchor.MiddleLeft);
+        line.RectTransform.Stretch(196f, 250f, 4f, 4f);
         line.autoSize = true;
-        line.minFontSize = 18f;
+        line.minFontSize = 24f;
+        _bannerLine = line;
         line.wrap = false;
         _bannerTag = Tag(strip.Transform, new(1f, 0.5f), new(-20f, 0f));
         strip.SceneObject.SetActive(false);
@@ -240,7 +279,8 @@ public sealed class AdOverlay : Component
         full.RectTransform.Stretch();
         _full = full.RectTransform;
         var card = UIFactory.CreatePanel(full.Transform, "Card", Vector2.Zero);
-        card.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 40f), new(900f, 1080f));
+        card.RectTransform.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, CardMargin), new(900f, CardHeight));
+        _card = card.RectTransform;
         var ct = card.Transform;
         var band = UIFactory.CreateRect(ct, "Swatches", Vector2.Zero);
         band.Place(new(0f, 1f), Vector2.One, new(0.5f, 1f), new(0f, -80f), new(-120f, 220f));
@@ -279,11 +319,14 @@ public sealed class AdOverlay : Component
 
     static Text Tag(Transform parent, Vector2 anchor, Vector2 position)
     {
-        var back = UIFactory.CreateImage(parent, "Ad Tag", new Vector2(150f, 52f), new Color(1f, 0.8f, 0.2f, 1f), 10f);
-        back.RectTransform.Place(anchor, anchor, anchor, position, new(150f, 52f));
+        var back = UIFactory.CreateImage(parent, "Ad Tag", new Vector2(220f, 52f), new Color(1f, 0.8f, 0.2f, 1f), 10f);
+        back.RectTransform.Place(anchor, anchor, anchor, position, new(220f, 52f));
         back.raycastTarget = false;
-        var t = UIFactory.CreateText(back.Transform, "Text", "Ad", Vector2.Zero, 30f);
-        t.RectTransform.Stretch();
+        var t = UIFactory.CreateText(back.Transform, "Text", "", Vector2.Zero, 30f);
+        t.RectTransform.Stretch(8f, 8f, 0f, 0f);
+        t.autoSize = true;
+        t.minFontSize = 24f;
+        t.wrap = false;
         t.color = new Color(0.1f, 0.08f, 0f, 1f);
         return t;
     }
