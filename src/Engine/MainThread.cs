@@ -76,7 +76,7 @@ public static class MainThread
                 try { batch[i](); }
                 catch (Exception e)
                 {
-                    Services.Log.Error($"an action posted to the main thread failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    Services.Log.Error($"an action posted to the main thread failed: {e.GetType().Name}: {e.Message}", e.StackTrace);
                 }
             }
         }

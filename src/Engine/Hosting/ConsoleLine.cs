@@ -16,7 +16,7 @@ public static partial class ConsoleLine
 
     public static string Of(string message)
     {
-        string s = message.ReplaceLineEndings(" ");
+        string s = Services.Log.Printable(message.ReplaceLineEndings(" "));
         s = LongQuote().Replace(s, m => "'" + m.Groups[1].Value[..MaxQuoted] + "…' (" + Count(m.Groups[1].Length) + ")");
         return s.Length <= MaxLine ? s : s[..MaxLine] + "… (" + Count(s.Length) + ")";
     }

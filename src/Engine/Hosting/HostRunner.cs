@@ -40,8 +40,8 @@ public static class HostRunner
         Describe(app);
         // Files the run needs are checked before it starts, so that nothing fails after the work is done.
         Storage.DataFolder.Configure(options.DataDir);
-        if (!Storage.DataFolder.TryPrepare(out string? folderError))
-            return Fail(app, folderError!, DataFolderGiven(options) ? 2 : 1);
+        if (!Storage.DataFolder.TryPrepare(out string? folderError, out bool folderNeedsUser))
+            return Fail(app, folderError!, folderNeedsUser || DataFolderGiven(options) ? 2 : 1);
         if (options.ScreenshotPath != null && ScreenshotProblem(options.ScreenshotPath) is string shotError)
             return Fail(app, shotError, 2);
         ConfigureServices(app, options);
@@ -82,11 +82,11 @@ public static class HostRunner
                     // A size on the command line wins over the remembered one.
                     using var host = new WindowHost(options.Width, options.Height, options.Mode == HostMode.Wallpaper, app.WindowTitle,
                         options.FpsCap, restorePlace: !options.SizeGiven);
-                    // Ctrl+C and SIGTERM close the app like the window's close button: quit hooks run, exit 0.
-                    using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                        System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
-                    using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                        System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
+                    // Ctrl+C, SIGTERM and SIGHUP (the terminal closed, the session ended) close the app like the
+                    // window's close button: quit hooks run (the window's place and pending saves are written), exit 0.
+                    using var term = QuitOn(System.Runtime.InteropServices.PosixSignal.SIGTERM);
+                    using var intr = QuitOn(System.Runtime.InteropServices.PosixSignal.SIGINT);
+                    using var hangUp = QuitOn(System.Runtime.InteropServices.PosixSignal.SIGHUP);
                     if (!StartFirstScene(app, options)) return 2;
                     host.Run();
                     RunEnding(app);
@@ -105,6 +105,9 @@ public static class HostRunner
             return Fail(app, e.Message, 1);
         }
     }
+
+    static System.Runtime.InteropServices.PosixSignalRegistration QuitOn(System.Runtime.InteropServices.PosixSignal signal) =>
+        System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx => { ctx.Cancel = true; EngineLoop.Quit(); });
 
     static void RunEnding(AppDescription app)
     {

@@ -27,6 +27,10 @@ public static class Input
 
     static readonly List<Finger> Fingers = new();
     static readonly List<Finger> FreeFingers = new();
+    // The fingers still down (not yet reported as ended or canceled), by their source and by their id:
+    // each event finds its finger and a new finger its id in constant time, however many are down.
+    static readonly Dictionary<long, Finger> LiveBySource = new();
+    static readonly HashSet<int> LiveIds = new();
     static readonly List<Touch> Touches = new();
     static readonly bool[] Held = new bool[KeyCount];
     // Finger events not yet applied, in arrival order.
@@ -106,6 +110,8 @@ public static class Input
                 f.Position = f.LastReported = e.Position;
                 f.Began = true;
                 Fingers.Add(f);
+                LiveBySource[e.Source] = f;
+                LiveIds.Add(f.Id);
                 return true;
             case EventKind.Move:
                 if (live) MoveTo(f!, e.Position);
@@ -158,12 +164,15 @@ public static class Input
     /// <summary>Turns the events since the last frame into this frame's touches and key edges.</summary>
     internal static void BeginFrame()
     {
-        // Fingers that ended last frame leave now.
-        for (int i = Fingers.Count - 1; i >= 0; i--)
+        // Fingers that ended last frame leave now (in one pass, keeping the others' order).
+        int kept = 0;
+        for (int i = 0; i < Fingers.Count; i++)
         {
             var f = Fingers[i];
-            if (f.Source == long.MinValue) { Fingers.RemoveAt(i); FreeFingers.Add(f); }
+            if (f.Source == long.MinValue) FreeFingers.Add(f);
+            else Fingers[kept++] = f;
         }
+        Fingers.RemoveRange(kept, Fingers.Count - kept);
         int applied = 0;
         while (applied < Queued.Count && Apply(Queued[applied])) applied++;
         Queued.RemoveRange(0, applied);
@@ -178,8 +187,8 @@ public static class Input
                 f.Began = false;
                 f.Moved = false; // a down and a move in one frame report as began at the latest position
             }
-            else if (f.Canceled) { phase = TouchPhase.Canceled; f.Source = long.MinValue; }
-            else if (f.Ended) { phase = TouchPhase.Ended; f.Source = long.MinValue; f.Moved = false; }
+            else if (f.Canceled) { phase = TouchPhase.Canceled; Retire(f); }
+            else if (f.Ended) { phase = TouchPhase.Ended; Retire(f); f.Moved = false; }
             else if (f.Moved) { phase = TouchPhase.Moved; f.Moved = false; }
             else phase = TouchPhase.Stationary;
             Vector2 delta = phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.LastReported;
@@ -200,12 +209,15 @@ public static class Input
         else _textThisFrame = "";
     }
 
-    static Finger? FindFinger(long source)
+    // Reported as ended or canceled: the source and the id are free for a new finger from now on.
+    static void Retire(Finger f)
     {
-        for (int i = Fingers.Count - 1; i >= 0; i--)
-            if (Fingers[i].Source == source) return Fingers[i];
-        return null;
+        if (LiveBySource.TryGetValue(f.Source, out var live) && live == f) LiveBySource.Remove(f.Source);
+        LiveIds.Remove(f.Id);
+        f.Source = long.MinValue;
     }
+
+    static Finger? FindFinger(long source) => LiveBySource.GetValueOrDefault(source);
 
     static Finger RentFinger()
     {
@@ -216,12 +228,7 @@ public static class Input
         return f;
     }
 
-    static bool IdInUse(int id)
-    {
-        foreach (var f in Fingers)
-            if (f.Id == id && f.Source != long.MinValue) return true;
-        return false;
-    }
+    static bool IdInUse(int id) => LiveIds.Contains(id);
 
     static int AllocateId(int preferred)
     {
@@ -234,6 +241,8 @@ public static class Input
     internal static void Reset()
     {
         Fingers.Clear();
+        LiveBySource.Clear();
+        LiveIds.Clear();
         Queued.Clear();
         Touches.Clear();
         Array.Clear(Held); Array.Clear(PressesNow); Array.Clear(RepeatsNow); Array.Clear(ReleasedNow);

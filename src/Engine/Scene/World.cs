@@ -248,7 +248,7 @@ public static class World
     internal static void ReportException(Component c, string what, Exception e)
     {
         if (RethrowExceptions) throw new ComponentException($"{what} of {c} failed: {e.Message}", e);
-        Services.Log.Error($"{what} of {c} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Services.Log.Error($"{what} of {c} failed: {e.GetType().Name}: {e.Message}", e.StackTrace);
     }
 }
 

@@ -42,7 +42,49 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>An error with a detail of several lines (a stack trace), each written indented below it.</summary>
+    public static void Error(string message, string? detail)
+    {
+        if (string.IsNullOrEmpty(detail))
+        {
+            Write(LogLevel.Error, message);
+            return;
+        }
+        var text = new System.Text.StringBuilder(Printable(message));
+        foreach (string line in detail.Split('\n'))
+            if (line.Trim().Length > 0) text.Append("\n    ").Append(Printable(line.TrimEnd('\r')));
+        WriteLine(LogLevel.Error, text.ToString());
+    }
+
+    /// <summary>
+    /// Writes one line. Control characters in the message (a newline or an escape sequence inside a
+    /// path, say) are written as visible escapes, so no message can start a line of its own or change the
+    /// terminal.
+    /// </summary>
+    public static void Write(LogLevel level, string message) => WriteLine(level, Printable(message));
+
+    /// <summary>The text with control characters, line and paragraph separators and bidirectional controls as visible escapes.</summary>
+    public static string Printable(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !Hidden(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!Hidden(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append(c <= 0xFF ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
+        }
+        return sb.ToString();
+    }
+
+    static bool Hidden(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    static void WriteLine(LogLevel level, string message)
     {
         string? fileLost;
         lock (Gate)
@@ -119,7 +161,8 @@ public static class Log
     {
         _filePath = path;
         // Unbuffered below the writer, so a failed flush leaves nothing behind to fail again on close.
-        _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        // Never through a symlink planted at the log's name: the line would land in a file of someone else's choosing.
+        _stream = Storage.PosixFiles.AppendStream(path);
         _file = new StreamWriter(_stream) { AutoFlush = false };
     }
 

@@ -40,7 +40,7 @@ public static class SystemLanguage
         var parsed = Parse(code);
         if (parsed == null)
         {
-            Log.Warning($"Unknown language \"{code}\"; keeping the system language.");
+            Log.Warning($"Unknown language {Hosting.ConsoleLine.Of("'" + code + "'")}; keeping the system language.");
             return false;
         }
         _value = parsed;

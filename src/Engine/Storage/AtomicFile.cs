@@ -40,7 +40,8 @@ public static class AtomicFile
     {
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Created afresh, never through a link planted at the temporary name.
+            using (var stream = PosixFiles.NewFileStream(temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -77,7 +78,7 @@ public static class AtomicFile
             Directory.CreateDirectory(folder);
             // Named like a temporary file, so that one left by a killed process is removed at the next start.
             string probe = Path.Combine(folder, ".probe." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (PosixFiles.NewFileStream(probe, FileOptions.DeleteOnClose)) { }
             return true;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

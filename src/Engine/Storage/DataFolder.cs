@@ -4,9 +4,12 @@ namespace Engine.Storage;
 /// The persistent data folder: preferences, the profile, the log and screenshots live here.
 /// Resolved in this order: the folder given to <see cref="Configure"/> (the host passes --data-dir),
 /// the app's environment variable, $XDG_DATA_HOME/&lt;name&gt;, ~/.local/share/&lt;name&gt; (name and
-/// variable from the app's description, <see cref="Describe"/>).
-/// The folder is created the first time <see cref="Path"/> is read; temporary files that a writer killed
-/// before its rename left there are removed then.
+/// variable from the app's description, <see cref="Describe"/>), where ~ is $HOME when that folder
+/// exists and otherwise the account's home from the password database. Without a home there is no
+/// default: the folder is never one that other users share (such as the temporary directory), so
+/// <see cref="TryPrepare"/> asks for HOME or --data-dir instead.
+/// The folder is created (owner-only) the first time <see cref="Path"/> is read; temporary files that a
+/// writer killed before its rename left there are removed then.
 /// </summary>
 public static class DataFolder
 {
@@ -55,11 +58,11 @@ public static class DataFolder
             {
                 if (_resolved != null)
                 {
-                    Directory.CreateDirectory(_resolved);
+                    CreateFolder(_resolved);
                     return _resolved;
                 }
                 string resolved = Requested();
-                Directory.CreateDirectory(resolved);
+                CreateFolder(resolved);
                 _resolved = resolved;
                 var stale = AtomicFile.RemoveStaleTemporaries(resolved);
                 if (stale.Count > 0)
@@ -73,14 +76,26 @@ public static class DataFolder
     /// Resolves the data folder, creates it and checks that files can be written there. False with a
     /// line saying why (a file of that name, /dev/null, a place without write permission).
     /// </summary>
-    public static bool TryPrepare(out string? error)
+    public static bool TryPrepare(out string? error) => TryPrepare(out error, out _);
+
+    /// <summary>
+    /// The same; <paramref name="needsUser"/> tells that no folder was given and there is no home to put
+    /// it in, so the user has to name one (HOME or --data-dir).
+    /// </summary>
+    public static bool TryPrepare(out string? error, out bool needsUser)
     {
         string? dir = null;
+        needsUser = false;
         try
         {
             dir = Path;
             if (AtomicFile.CanWriteIn(dir, out string? why)) { error = null; return true; }
             error = $"cannot write in the data folder {dir}: {why}";
+        }
+        catch (NoHomeException e)
+        {
+            needsUser = true;
+            error = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -98,7 +113,24 @@ public static class DataFolder
 
     // The folder asked for, before it is known to work.
     static string Requested() => Resolve(_override, EnvironmentValue(),
-        Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeFolder(Environment.GetEnvironmentVariable("HOME"), PosixFiles.HomeOfAccount));
+
+    /// <summary>$HOME when it names a folder that exists, else the account's home when that exists, else null.</summary>
+    internal static string? HomeFolder(string? homeVariable, Func<string?> accountHome)
+    {
+        if (!string.IsNullOrWhiteSpace(homeVariable) && System.IO.Path.IsPathRooted(homeVariable) && Directory.Exists(homeVariable))
+            return homeVariable;
+        string? account = accountHome();
+        return !string.IsNullOrWhiteSpace(account) && Directory.Exists(account) ? account : null;
+    }
+
+    // The folder and any missing parents, readable by the owner only when this creates them.
+    static void CreateFolder(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
 
     /// <summary>The app's environment variable's value, or null when it has none or it is not set.</summary>
     public static string? EnvironmentValue() => EnvironmentVariable == null ? null : Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -114,7 +146,11 @@ public static class DataFolder
         // XDG says relative values are invalid and must be ignored.
         if (!string.IsNullOrWhiteSpace(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
             return System.IO.Path.Combine(xdgDataHome, FolderName);
-        if (string.IsNullOrWhiteSpace(home)) home = System.IO.Path.GetTempPath();
+        if (string.IsNullOrWhiteSpace(home)) throw new NoHomeException();
         return System.IO.Path.Combine(home, ".local", "share", FolderName);
     }
 }
+
+/// <summary>No data folder was given and there is no home folder to keep one in.</summary>
+public sealed class NoHomeException() : IOException(
+    "no folder for the app's data: HOME is unset or names no folder, and the account has no home; set HOME or use --data-dir DIR");

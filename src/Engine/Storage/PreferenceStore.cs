@@ -82,6 +82,8 @@ public sealed class PreferenceStore
         // A file that exists but could not be read may still be sound: it is never replaced by what is
         // in memory (the load said so once).
         if (_unreadable) return false;
+        // Read, merge and write in one turn, so a save of the other process cannot fall between.
+        using var turn = WriterTurns.Take(Path.GetDirectoryName(FilePath)!);
         TakeOtherProcessChanges();
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine.Storage;
 
@@ -14,20 +13,31 @@ public static class SharedFileMerge
     /// <summary>
     /// Merges <paramref name="ours"/> (what this process would write) into <paramref name="theirs"/> (the
     /// file now), given <paramref name="based"/> (the file as this process last saw it). Null when any of
-    /// the three is not a JSON object; then <paramref name="ours"/> stands.
+    /// the three is not a JSON object; then <paramref name="ours"/> stands. Values are copied as their
+    /// own text, byte for byte; the result is compact.
     /// </summary>
     public static string? ThreeWay(string based, string theirs, string ours)
     {
-        JsonObject? b, t, o;
+        JsonDocument? b = null, t = null, o = null;
         try
         {
-            b = JsonNode.Parse(based) as JsonObject;
-            t = JsonNode.Parse(theirs) as JsonObject;
-            o = JsonNode.Parse(ours) as JsonObject;
+            b = JsonDocument.Parse(based);
+            t = JsonDocument.Parse(theirs);
+            o = JsonDocument.Parse(ours);
+            if (b.RootElement.ValueKind != JsonValueKind.Object || t.RootElement.ValueKind != JsonValueKind.Object
+                || o.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                Merge(w, b.RootElement, t.RootElement, o.RootElement);
+            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
         catch (JsonException) { return null; }
-        if (b == null || t == null || o == null) return null;
-        return Merge(b, t, o).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        finally
+        {
+            b?.Dispose();
+            t?.Dispose();
+            o?.Dispose();
+        }
     }
 
     /// <summary>The same for integer maps (the preferences): a key this process did not touch follows the file, including its removal.</summary>
@@ -45,23 +55,31 @@ public static class SharedFileMerge
         return result;
     }
 
-    static JsonObject Merge(JsonObject based, JsonObject theirs, JsonObject ours)
+    static void Merge(Utf8JsonWriter w, JsonElement based, JsonElement theirs, JsonElement ours)
     {
-        var result = new JsonObject();
-        foreach (var (key, ourValue) in ours)
+        w.WriteStartObject();
+        foreach (var property in ours.EnumerateObject())
         {
-            based.TryGetPropertyValue(key, out var baseValue);
-            bool inTheirs = theirs.TryGetPropertyValue(key, out var theirValue);
-            if (ourValue is JsonObject oo && baseValue is JsonObject bo && theirValue is JsonObject to)
-                result[key] = Merge(bo, to, oo);
-            else if (JsonNode.DeepEquals(ourValue, baseValue) && inTheirs)
-                result[key] = theirValue?.DeepClone();
+            var ourValue = property.Value;
+            bool inBase = based.TryGetProperty(property.Name, out var baseValue);
+            bool inTheirs = theirs.TryGetProperty(property.Name, out var theirValue);
+            w.WritePropertyName(property.Name);
+            // A whole value is copied where one side left it as it was; objects both sides changed are merged key by key.
+            if (inBase && inTheirs && JsonElement.DeepEquals(ourValue, baseValue))
+                w.WriteRawValue(theirValue.GetRawText(), skipInputValidation: true);
+            else if (ourValue.ValueKind == JsonValueKind.Object && inBase && baseValue.ValueKind == JsonValueKind.Object
+                && inTheirs && theirValue.ValueKind == JsonValueKind.Object && !JsonElement.DeepEquals(theirValue, baseValue))
+                Merge(w, baseValue, theirValue, ourValue);
             else
-                result[key] = ourValue?.DeepClone();
+                w.WriteRawValue(ourValue.GetRawText(), skipInputValidation: true);
         }
         // Values only the other process has (a newer format, say) are kept as well.
-        foreach (var (key, theirValue) in theirs)
-            if (!ours.ContainsKey(key) && !based.ContainsKey(key)) result[key] = theirValue?.DeepClone();
-        return result;
+        foreach (var property in theirs.EnumerateObject())
+        {
+            if (ours.TryGetProperty(property.Name, out _) || based.TryGetProperty(property.Name, out _)) continue;
+            w.WritePropertyName(property.Name);
+            w.WriteRawValue(property.Value.GetRawText(), skipInputValidation: true);
+        }
+        w.WriteEndObject();
     }
 }

@@ -19,6 +19,7 @@ public sealed unsafe class Font : IDisposable
     Font(string name, byte[] data)
     {
         Name = name;
+        if (FontFileCheck.Problem(data) is string problem) throw new InvalidDataException($"the font is damaged: {problem}");
         int offset = stbtt_GetFontOffsetForIndex_Safe(data);
         _info = CreateFont(data, offset) ?? throw new InvalidDataException($"Font '{name}' is not a TrueType/OpenType file this reader understands.");
         int a, d, g;

@@ -69,6 +69,7 @@ public sealed class AppOptions
         CommandLine = host => new AppOptions(host).CommandLine(),
         Starting = () =>
         {
+            ShippedFiles.Check();
             TarvelTools.DeviceLanguage.Override = Engine.Services.SystemLanguage.Tag;
             // The interface is laid out for a phone: a 540 x 960 window draws it at half its reference
             // size. A big desktop window draws it at most 1.5 times that size and shows more of it.

@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Audio;
 using Engine.Graphics;
@@ -94,6 +96,8 @@ public class DataManager : Singleton<DataManager>
         string path = FilePath;
         try
         {
+            // Read, merge and write in one turn, so a save of the other process cannot fall between.
+            using var turn = WriterTurns.Take(DataFolder.Path);
             byte[] bytes = WithOtherProcessChanges(path, ProfileJson.WriteUtf8(data));
             AtomicFile.WriteAllBytes(path, bytes);
             _fileText = Encoding.UTF8.GetString(bytes);
@@ -115,11 +119,56 @@ public class DataManager : Singleton<DataManager>
     byte[] WithOtherProcessChanges(string path, byte[] ours)
     {
         if (_fileText == null || !TextFiles.TryRead(path, out string? now, out _) || now == null || now == _fileText) return ours;
-        string? merged = SharedFileMerge.ThreeWay(_fileText, now, Encoding.UTF8.GetString(ours));
+        string? merged = SharedFileMerge.ThreeWay(MergeBase(_fileText), now, Encoding.UTF8.GetString(ours));
         if (merged == null || !TryParse(merged, out var combined, out _)) return ours;
         data = combined;
         Log.Info($"Profile {path} was changed by another process of the app; kept its changes to the values this one did not change.");
         return ProfileJson.WriteUtf8(data);
+    }
+
+    // ---- settings in use while none are saved ----
+
+    // What the simulation ran on when the profile held no saved settings (null: not told, or saved ones are in use).
+    SettingData? _settingsInUse;
+
+    /// <summary>
+    /// While the profile holds no saved settings, its setting values are placeholders: the simulation
+    /// runs on its parameter profile, and the first save of the settings writes every one of them.
+    /// <paramref name="writeSettings"/> writes the values the simulation runs on now, as a save would;
+    /// they are kept (not saved) as this process's starting point, so that a save counts as changed
+    /// only the settings that differ from them and leaves the others to what another process of the
+    /// app saved meanwhile.
+    /// </summary>
+    public void NoteSettingsInUse(Action<SettingData> writeSettings)
+    {
+        EnsureStarted();
+        if (getCurrentSettingDataData.IsSaveSetting)
+        {
+            _settingsInUse = null;
+            return;
+        }
+        var inUse = new SettingData();
+        writeSettings(inUse);
+        _settingsInUse = inUse;
+    }
+
+    // The file as last read, as the base of a three-way merge. When it held placeholder settings, the
+    // values the simulation actually ran on stand in for them: those are what this process started from.
+    string MergeBase(string fileText)
+    {
+        if (_settingsInUse == null) return fileText;
+        JsonObject? root, inUse;
+        try
+        {
+            root = JsonNode.Parse(fileText) as JsonObject;
+            inUse = JsonNode.Parse(ProfileJson.WriteUtf8(new GameData { SettingData = _settingsInUse }))?["SettingData"] as JsonObject;
+        }
+        catch (JsonException) { return fileText; }
+        if (root?["SettingData"] is not JsonObject settings || inUse == null) return fileText;
+        if (settings["IsSaveSetting"]?.GetValueKind() == JsonValueKind.True) return fileText;
+        foreach (var (key, value) in inUse)
+            if (key != "IsSaveSetting") settings[key] = value?.DeepClone();
+        return root.ToJsonString();
     }
 
     void Load()

@@ -86,6 +86,8 @@ public sealed class FluidSession : Component, ISimulationSession
     /// </summary>
     public void ResetDefault(FluidSim sim)
     {
+        // A reset ends what the command line asked for this run too.
+        sim.autoModeForRun = sim.autoOnlyForRun = false;
         sim.StopAutoFluid();
         sim.StopAuto();
         sim.StopSwipeRoutine();
@@ -99,7 +101,16 @@ public sealed class FluidSession : Component, ISimulationSession
     /// <summary>Every saved setting of the simulation into the profile, and the profile into the file at once.</summary>
     public void SaveParametr(FluidSim sim)
     {
-        DataManager.Instance.SetSettings(saved => SettingModel.Save(sim, saved), autoSave: true);
+        if (!sim.autoFluid) sim.autoOnlyForRun = false;
+        DataManager.Instance.SetSettings(saved => WriteSaved(sim, saved), autoSave: true);
+    }
+
+    // The simulation's settings as they are saved: automatic mode that only the command line turned on
+    // is not the user's choice, so it is written as off.
+    static void WriteSaved(FluidSim sim, SettingData saved)
+    {
+        SettingModel.Save(sim, saved);
+        if (sim.autoOnlyForRun) saved.autoPlay = false;
     }
 
     /// <summary>
@@ -124,5 +135,9 @@ public sealed class FluidSession : Component, ISimulationSession
         if (!controller.CanApply) sim.ResetParameter();
         else if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
         else controller.ApplyParameters();
+        // --auto wins for this run over settings that say automatic mode off, until the user switches it off.
+        if (!sim.autoFluid && sim.autoModeForRun) sim.autoFluid = sim.autoOnlyForRun = true;
+        // A later save then counts as changed only what differs from what the simulation runs on now.
+        DataManager.Instance.NoteSettingsInUse(saved => WriteSaved(sim, saved));
     }
 }

@@ -12,8 +12,10 @@ public sealed class ProfileFormatException(string message, Exception? inner = nu
 /// <summary>
 /// The profile file format: one compact JSON object, keys in the record's field order, UTF-8.
 /// Floats are written in their shortest form that reads back as the same 32-bit value (non-finite
-/// ones as the strings "NaN", "Infinity", "-Infinity"). Reading takes each known key that is present,
-/// leaves fresh values for keys that are missing and ignores keys it does not know.
+/// ones as the strings "NaN", "Infinity", "-Infinity"). Reading takes each known key that is present
+/// and leaves fresh values for keys that are missing. Keys it does not know (written by a newer
+/// version, at any depth) are kept with the record they were read into and written back after the
+/// known ones, their values byte for byte, so a save never drops another version's data.
 /// </summary>
 public static class ProfileJson
 {
@@ -37,6 +39,7 @@ public static class ProfileJson
             w.WritePropertyName("SettingData");
             WriteObject(w, data.SettingData ?? new SettingData(), SettingFields);
             WriteFields(w, data, GameFields);
+            WriteUnknown(w, data);
             w.WriteEndObject();
         }
         return buffer.ToArray();
@@ -81,6 +84,7 @@ public static class ProfileJson
         data.PlayerData = ReadObject(root, "PlayerData", new PlayerData(), PlayerFields);
         data.SettingData = ReadObject(root, "SettingData", new SettingData(), SettingFields);
         ReadFields(root, data, GameFields);
+        KeepUnknown(root, data, GameFields, "Version", "PlayerData", "SettingData");
         return data;
     }
 
@@ -176,10 +180,11 @@ public static class ProfileJson
         .. SettingModel.UnlockFlags.Select(u => B<GameData>(u.Key, u.Get, u.Set)),
     ];
 
-    static void WriteObject<T>(Utf8JsonWriter w, T record, Field<T>[] fields)
+    static void WriteObject<T>(Utf8JsonWriter w, T record, Field<T>[] fields) where T : class
     {
         w.WriteStartObject();
         WriteFields(w, record, fields);
+        WriteUnknown(w, record);
         w.WriteEndObject();
     }
 
@@ -188,12 +193,39 @@ public static class ProfileJson
         foreach (var f in fields) f.Write(w, record);
     }
 
-    static T ReadObject<T>(JsonElement parent, string key, T fresh, Field<T>[] fields)
+    static T ReadObject<T>(JsonElement parent, string key, T fresh, Field<T>[] fields) where T : class
     {
         if (!parent.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return fresh;
         if (value.ValueKind != JsonValueKind.Object) throw WrongType(key, "an object", value);
         ReadFields(value, fresh, fields);
+        KeepUnknown(value, fresh, fields);
         return fresh;
+    }
+
+    // ---- keys this version does not know ----
+
+    // The unknown keys of each record read, in file order, with the value's own text. Kept beside the
+    // records rather than in them: they belong to the file format, not to what the app works with.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, List<(string Name, string Raw)>> Unknown = new();
+
+    static void KeepUnknown<T>(JsonElement obj, T record, Field<T>[] fields, params string[] alsoKnown) where T : class
+    {
+        List<(string, string)>? kept = null;
+        foreach (var property in obj.EnumerateObject())
+            if (!alsoKnown.Contains(property.Name) && !fields.Any(f => f.Name == property.Name))
+                (kept ??= new()).Add((property.Name, property.Value.GetRawText()));
+        if (kept != null) Unknown.AddOrUpdate(record, kept);
+        else Unknown.Remove(record);
+    }
+
+    static void WriteUnknown(Utf8JsonWriter w, object record)
+    {
+        if (!Unknown.TryGetValue(record, out var kept)) return;
+        foreach (var (name, raw) in kept)
+        {
+            w.WritePropertyName(name);
+            w.WriteRawValue(raw, skipInputValidation: true);
+        }
     }
 
     static void ReadFields<T>(JsonElement obj, T record, Field<T>[] fields)

@@ -1,4 +1,4 @@
-using Engine.Services;
+using Engine.Storage;
 using Engine.UI;
 
 namespace fluidsim;
@@ -31,31 +31,26 @@ public static class InterfaceFonts
         if (UIFonts.Default == null) UIFonts.Default = Regular;
     }
 
-    static void Load()
+    /// <summary>
+    /// Loads the three faces now. They ship with the app: one that is missing or damaged throws an
+    /// <see cref="AppDataException"/> naming it (the app cannot draw its texts). Later calls do nothing.
+    /// </summary>
+    public static void Load()
     {
         if (_tried) return;
         _tried = true;
         string folder = Folder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        _cjk = TryLoad(folder, CjkFile);
-        _regular = TryLoad(folder, RegularFile);
-        _bold = TryLoad(folder, BoldFile);
-        if (_regular == null) _regular = _cjk;
-        else _regular.Fallback = _cjk;
-        if (_bold != null) _bold.Fallback = _cjk;
-        if (_regular == null) Log.Error($"No interface font could be loaded from {folder}; texts are not drawn.");
+        _cjk = LoadFace(folder, CjkFile);
+        _regular = LoadFace(folder, RegularFile);
+        _bold = LoadFace(folder, BoldFile);
+        _regular.Fallback = _cjk;
+        _bold.Fallback = _cjk;
     }
 
-    static Font? TryLoad(string folder, string file)
-    {
-        string path = Path.Combine(folder, file);
-        try
+    static Font LoadFace(string folder, string file) =>
+        AppDataException.Load(Path.Combine(folder, file), path =>
         {
-            return Font.FromFile(path);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot load the font {path}: {e.Message}");
-            return null;
-        }
-    }
+            try { return Font.FromFile(path); }
+            catch (InvalidDataException e) { throw new AppDataException(path, e.Message, e); }
+        });
 }

@@ -39,7 +39,7 @@ public class TarvelLocalizationManager : TarvelTextSource
                 }
                 catch (LocalizationLoadException e)
                 {
-                    Log.Error(e.Message);
+                    TextLookup.ReportOnce(e);
                 }
             }
             return instance;

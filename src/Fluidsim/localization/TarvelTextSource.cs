@@ -53,6 +53,8 @@ public class TarvelTextSource : Component
             ["en"] = "EN",
             ["ru"] = "RU",
             ["zh-Hans"] = "CN",
+            // The table has one Chinese column: traditional-script regions read it rather than English.
+            ["zh-Hant"] = "CN",
             ["ja"] = "JP",
             ["de"] = "DE",
             ["pt"] = "PT",
@@ -139,7 +141,8 @@ public class TarvelTextSource : Component
 
             var key = new Key(components);
             if (!entries.TryAdd(key, text))
-                Log.Info("В словаре локализации есть дубликаты! Они будут пропущены.");
+                Log.Info(InUserLanguage("В словаре локализации есть дубликаты! Они будут пропущены.",
+                    "The text table has duplicate keys! They are skipped."));
         }
 
         dictionary = entries;
@@ -153,7 +156,8 @@ public class TarvelTextSource : Component
     public void ChangeLanguage(string other)
     {
         if (!languageCodes.Contains(other))
-            Log.Info("Язык сменён на неизвестый, будет использован язык по умолчанию.");
+            Log.Info(InUserLanguage("Язык сменён на неизвестый, будет использован язык по умолчанию.",
+                "The language was changed to an unknown one; the default language is used."));
         inited = false;
         language = other;
         Init(false);
@@ -183,9 +187,16 @@ public class TarvelTextSource : Component
     string GetLocalText(Key key)
     {
         if (dictionary.TryGetValue(key, out string? text)) return text;
-        Log.Error("Не найден ключ локализации: " + key);
+        // Once per key: a label looks its text up again on every rebuild.
+        if (_reportedMissing.Add(key))
+            Log.Error(InUserLanguage("Не найден ключ локализации: ", "Text table key not found: ") + key);
         return "";
     }
+
+    readonly HashSet<Key> _reportedMissing = new(Key.EqualityComparer.Instance);
+
+    // The table's messages are for the one reading the interface: Russian to a Russian reader, English to everyone else.
+    string InUserLanguage(string russian, string english) => language == "RU" ? russian : english;
 
     string ResolveResourcePath()
     {
@@ -334,5 +345,9 @@ public sealed class LocalizationLoadException : Exception
     {
         Resource = resource;
         ResourcePath = path;
+        Reason = reason;
     }
+
+    /// <summary>What is wrong with the resource, without the resource's name.</summary>
+    public string Reason { get; }
 }

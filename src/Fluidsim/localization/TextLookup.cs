@@ -17,8 +17,21 @@ internal static class TextLookup
         }
         catch (LocalizationLoadException e)
         {
-            Log.Error(e.Message);
+            ReportOnce(e);
             return "";
         }
+    }
+
+    static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Logs why a table cannot be loaded the first time only: every label retries the load at its
+    /// lookup, and one broken file is one line.
+    /// </summary>
+    public static void ReportOnce(LocalizationLoadException e)
+    {
+        lock (Reported)
+            if (!Reported.Add(e.Message)) return;
+        Log.Error(e.Message);
     }
 }

@@ -27,7 +27,7 @@ public static class DyeAndAutoScene
     public static void Add(FluidSim sim)
     {
         var colors = new SceneObject("ColorController").AddComponent<ColorController>();
-        var catalogue = FluidDatabase.Load(FluidDatabase.DefaultPath);
+        var catalogue = FluidDatabase.LoadShipped();
         colors.database = catalogue;
         colors.defaultColor = DefaultColor;
         // The mode the scene starts in: the palette given by --palette, else all colours; the mode and

@@ -28,8 +28,8 @@ public static class MainScene
         var parameters = new SceneObject("FluidParametersController").AddComponent<FluidParametersController>();
         parameters.fluidSim = sim;
         parameters.fluidParameters = sim.fluidParameters = FluidParameters.FromAssets();
-        // The development switch for the automatic mode starts the fluid in it unless saved settings say otherwise.
-        if (AppOptions.Current.AutoMode) parameters.fluidParameters.autoPlay = true;
+        // --auto starts the fluid in automatic mode for this run even when the saved settings say off.
+        sim.autoModeForRun = AppOptions.Current.AutoMode;
 
         if (Engine.Services.DevBuild.IsOn) DevToolsBuilder.Build(sim);
     }

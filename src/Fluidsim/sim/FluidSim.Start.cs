@@ -10,6 +10,12 @@ public sealed partial class FluidSim : IGame
     /// <summary>The app around the simulation (scene data); without one the simulation starts on its own and has nowhere to save.</summary>
     public ISimulationSession? session;
 
+    /// <summary>Automatic mode on for this run whatever the saved settings say (the command line's --auto); never saved.</summary>
+    public bool autoModeForRun;
+
+    /// <summary>Automatic mode is on only because of <see cref="autoModeForRun"/> (cleared once the user switches it off).</summary>
+    public bool autoOnlyForRun;
+
     /// <summary>Starts the simulation for the game; the session adds the app's start (or the wallpaper's) and the settings.</summary>
     public void StartGame()
     {

@@ -159,11 +159,11 @@ internal sealed class VirtualDesktop : IDisposable
         return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
-    /// <summary>SIGTERM, as a session's logout sends it: the app quits in order; waits for the exit.</summary>
-    public void Terminate(Process app)
+    /// <summary>SIGTERM, as a session's logout sends it (or another signal, e.g. HUP): the app quits in order; waits for the exit.</summary>
+    public void Terminate(Process app, string signal = "TERM")
     {
-        using (var kill = Process.Start("kill", ["-TERM", app.Id.ToString()])) kill.WaitForExit();
-        Assert.True(app.WaitForExit(20_000), "SIGTERM did not end the app\n" + Output);
+        using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString()])) kill.WaitForExit();
+        Assert.True(app.WaitForExit(20_000), $"SIG{signal} did not end the app\n" + Output);
         app.WaitForExit();   // the last lines of its output read
         Assert.True(app.ExitCode == 0, Output);
         app.Dispose();

@@ -39,6 +39,19 @@ public class WindowPlaceTests
     }
 
     [DesktopFact]
+    public void A_hang_up_quits_in_order_and_the_window_place_is_kept()
+    {
+        using var desk = new VirtualDesktop();
+        desk.Seed(100, 80, 600, 700);
+        var (app, window) = desk.Start();
+        desk.Do("windowsize", window, "520", "740");
+        desk.WaitForSize(window, 520, 740, "the window takes its new size");
+        Thread.Sleep(500);
+        desk.Terminate(app, "HUP");                         // exit 0: the orderly quit, not the signal's default
+        Assert.Equal((520, 740), (desk.Saved().W, desk.Saved().H));
+    }
+
+    [DesktopFact]
     public void A_remembered_place_on_no_connected_display_gives_the_default_window_centred()
     {
         using var desk = new VirtualDesktop();

@@ -155,6 +155,17 @@ public class FailureRunTests
             Args = Run("--lang", "fr"),
             Line = "[warning] --lang 'fr' is not one of the interface languages (EN RU CN JP DE PT)",
         },
+        ["--lang of 359 characters"] = dir => new Case
+        {
+            Args = Run("--lang", new string('q', 359)),
+            Line = "[warning] Unknown language '" + new string('q', 80) + "…' (359 characters); keeping the system language.",
+        },
+        ["--screenshot whose name holds a newline and an escape"] = dir => new Case
+        {
+            Args = Run("--screenshot", Path.Combine(dir, "a\nb\u001b[31m.png")),
+            Line = "[info] wrote " + Path.Combine(dir, "a\\nb\\x1B[31m.png") + " (90x160)",
+            MayChange = ["a\nb\u001b[31m.png"],
+        },
         ["--palette not in the catalogue"] = dir => new Case
         {
             Args = Run("--palette", "999"),
@@ -179,6 +190,62 @@ public class FailureRunTests
             Line = "DefaultProfile.json: the file is damaged:",
             BreakApp = app => File.WriteAllText(Path.Combine(app, "assets", "DefaultProfile.json"), "{\"profileData\":"),
         },
+        ["cut assets/fonts/NotoSans-Regular.ttf"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "NotoSans-Regular.ttf: the font is damaged: the 'DSIG' table reaches past the end of the file (20000 bytes)",
+            BreakApp = app => Cut(Path.Combine(app, "assets", "fonts", "NotoSans-Regular.ttf"), 20_000),
+        },
+        ["cut assets/fonts/NotoSans-Bold.ttf"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "NotoSans-Bold.ttf: the font is damaged:",
+            BreakApp = app => Cut(Path.Combine(app, "assets", "fonts", "NotoSans-Bold.ttf"), 2_000),
+        },
+        ["cut assets/fonts/DroidSansFallbackFull.ttf, Japanese"] = dir => new Case
+        {
+            Args = Run("--lang", "JP"),
+            Exit = 1,
+            Line = "DroidSansFallbackFull.ttf: the font is damaged:",
+            BreakApp = app => Cut(Path.Combine(app, "assets", "fonts", "DroidSansFallbackFull.ttf"), 1_000_000),
+        },
+        ["missing assets/Localization.xml"] = dir => new Case
+        {
+            Args = ["--headless", "--frames", "3", "--size", "90x160"],
+            Exit = 1,
+            Line = "Localization.xml: the file is missing",
+            BreakApp = app => File.Delete(Path.Combine(app, "assets", "Localization.xml")),
+        },
+        ["cut assets/Localization.xml"] = dir => new Case
+        {
+            Args = ["--headless", "--frames", "3", "--size", "90x160"],
+            Exit = 1,
+            Line = "Localization.xml: the file is damaged: it cannot be parsed as XML",
+            BreakApp = app => Cut(Path.Combine(app, "assets", "Localization.xml"), 3_000),
+        },
+        ["missing assets/FluidCatalogue.json"] = dir => new Case
+        {
+            Args = Run("--screen", "color"),
+            Exit = 1,
+            Line = "FluidCatalogue.json: the file is missing",
+            BreakApp = app => File.Delete(Path.Combine(app, "assets", "FluidCatalogue.json")),
+        },
+        ["assets/FluidCatalogue.json without fluids"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "FluidCatalogue.json: the file is damaged: it lists no fluids",
+            BreakApp = app => File.WriteAllText(Path.Combine(app, "assets", "FluidCatalogue.json"), "{\"fluids\":[]}"),
+        },
+        ["cut assets/FluidCatalogue.json"] = dir => new Case
+        {
+            Args = Run(),
+            Exit = 1,
+            Line = "FluidCatalogue.json: the file is damaged: not valid JSON",
+            BreakApp = app => Cut(Path.Combine(app, "assets", "FluidCatalogue.json"), 500),
+        },
         ["missing shader"] = dir => new Case
         {
             Args = Run(),
@@ -194,6 +261,12 @@ public class FailureRunTests
             BreakApp = app => File.WriteAllText(Path.Combine(app, "shaders", "display.frag"), "#version 330 core\nvoid main( {\n"),
         },
     };
+
+    static void Cut(string file, int length)
+    {
+        using var f = new FileStream(file, FileMode.Open);
+        f.SetLength(length);
+    }
 
     static Func<string, Case> CaseNamed(string name) =>
         Cases.TryGetValue(name, out var c) ? c : CommandLineCases.TryGetValue(name, out c) ? c : AppFileCases[name];
@@ -227,6 +300,7 @@ public class FailureRunTests
             Assert.True(code == c.Exit, $"exit {code}\n{err}");
             Assert.DoesNotContain("Unhandled exception", err);
             Assert.DoesNotContain("   at ", err);
+            Assert.DoesNotContain('\u001b', err);
             Assert.True(err.Length < 10_000, $"{err.Length} characters on stderr");
             Assert.Single(err.Split('\n'), l => l.Contains(c.Line, StringComparison.Ordinal));
             foreach (var (file, text) in before)

@@ -26,6 +26,34 @@ public class DataFolderResolveTests
     }
 
     [Fact]
+    public void Without_a_home_there_is_no_default_folder()
+    {
+        Assert.Throws<NoHomeException>(() => DataFolder.Resolve(null, null, null, null));
+        Assert.Throws<NoHomeException>(() => DataFolder.Resolve(null, null, "relative/xdg", ""));
+        Assert.Equal("/xdg/" + DataFolder.FolderName, DataFolder.Resolve(null, null, "/xdg", null));
+    }
+
+    [Fact]
+    public void Home_is_HOME_when_that_folder_exists_else_the_accounts_home()
+    {
+        using var home = new TempDir();
+        using var account = new TempDir();
+        string missing = Path.Combine(home.Path, "gone");
+        var cases = new (string? Home, string? Account, string? Expected)[]
+        {
+            (home.Path, account.Path, home.Path),
+            (null, account.Path, account.Path),
+            ("", account.Path, account.Path),
+            (missing, account.Path, account.Path),
+            ("relative", account.Path, account.Path),
+            (missing, missing, null),
+            (null, null, null),
+        };
+        foreach (var (h, a, expected) in cases)
+            Assert.Equal(expected, DataFolder.HomeFolder(h, () => a));
+    }
+
+    [Fact]
     public void Relative_override_becomes_absolute()
     {
         Assert.Equal(Path.GetFullPath("some/dir"), DataFolder.Resolve("some/dir", null, null, "/home/u"));

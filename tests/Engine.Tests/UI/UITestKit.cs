@@ -27,7 +27,7 @@ internal static class UITestKit
         return _font = f;
     }
 
-    static string Locate(string file, string systemPath)
+    internal static string Locate(string file, string systemPath)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -71,7 +71,10 @@ public class TextSourceTests
     [InlineData("", "hello", "Hello")]
     [InlineData("zh-CN", "hello", "你好")]
     [InlineData("zh-Hans", "hello", "你好")]
-    [InlineData("zh-TW", "hello", "Hello")]
+    [InlineData("zh-TW", "hello", "你好")] // Chinese of any region reads the one Chinese column
+    [InlineData("zh_HK.UTF-8", "hello", "你好")]
+    [InlineData("zh-Hant-MO", "hello", "你好")]
+    [InlineData("zh_SG", "hello", "你好")]
     [InlineData("ja-JP", "hello", "こんにちは")]
     [InlineData("pt-BR", "hello", "Olá")]
     [InlineData("CN", "hello", "你好")]
@@ -107,9 +110,14 @@ public class TextSourceTests
         var en = fx.Table("t", "en");
         Assert.Equal("", en.GetLocalText("only_ru"));
         Assert.Equal(2, en.KeysTotal);
-        Assert.Equal(new[] { (LogLevel.Error, "Не найден ключ локализации: [only_ru]") }, fx.Lines);
+        // Said in the table's language when that is Russian, in English otherwise; once per key.
+        Assert.Equal("", en.GetLocalText("only_ru"));
+        Assert.Equal(new[] { (LogLevel.Error, "Text table key not found: [only_ru]") }, fx.Lines);
 
-        Assert.Equal("Только русский", fx.Table("t", "ru").GetLocalText("only_ru"));
+        var ru = fx.Table("t", "ru");
+        Assert.Equal("Только русский", ru.GetLocalText("only_ru"));
+        Assert.Equal("", ru.GetLocalText("missing"));
+        Assert.Equal((LogLevel.Error, "Не найден ключ локализации: [missing]"), fx.Lines[^1]);
     }
 
     [Fact]
@@ -129,7 +137,7 @@ public class TextSourceTests
         Assert.Equal(2, table.KeysTotal);
         Assert.Equal("b", table.GetLocalText(1));
         Assert.Equal(2, fx.Lines.Count);
-        Assert.All(fx.Lines, l => Assert.Equal((LogLevel.Info, "В словаре локализации есть дубликаты! Они будут пропущены."), l));
+        Assert.All(fx.Lines, l => Assert.Equal((LogLevel.Info, "The text table has duplicate keys! They are skipped."), l));
     }
 
     [Fact]
@@ -213,7 +221,7 @@ public class TextSourceTests
         fixedTable.ChangeLanguage("FR");
         Assert.Equal("EN", fixedTable.language);
         Assert.Equal("Hello", fixedTable.GetLocalText("hello"));
-        Assert.Equal(new[] { (LogLevel.Info, "Язык сменён на неизвестый, будет использован язык по умолчанию.") }, fx.Lines);
+        Assert.Equal(new[] { (LogLevel.Info, "The language was changed to an unknown one; the default language is used.") }, fx.Lines);
 
         var runtimeTable = fx.Table("t", "ru");
         runtimeTable.ChangeLanguage("DE");
@@ -267,6 +275,21 @@ public class TextSourceTests
         File.WriteAllText(path, "<texts><a EN=\"A\" RU=\"Аа\" /></texts>");
         Assert.Equal("Аа", table.GetLocalText("a"));
         Assert.True(table.IsInited);
+    }
+
+    [Fact]
+    public void LabelsOfATableThatCannotBeLoadedReportItOnce()
+    {
+        using var fx = new TableFixture();
+        var table = fx.Table("absent");
+        for (int label = 0; label < 30; label++) Assert.Equal("", TextLookup.Get(table, "key" + label));
+        var line = Assert.Single(fx.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("absent.xml", line.Message);
+
+        // The lookups go on trying: once the file is there the texts are.
+        fx.Write("absent", "<texts><key3 EN=\"Three\" /></texts>");
+        Assert.Equal("Three", TextLookup.Get(table, "key3"));
     }
 
     [Fact]

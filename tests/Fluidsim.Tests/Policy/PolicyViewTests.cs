@@ -63,7 +63,8 @@ public sealed class PolicyViewTests(GlHost gl)
                 Assert.Equal((c.Header, c.Main, c.Ok), (w.header!.text, w.mainText!.text, w.okText!.text));
                 World.DestroyImmediate(view.SceneObject);
             }
-            Assert.Equal([(LogLevel.Error, "Не найден ключ локализации: [main_text_policy]")], fx.Lines);
+            // Reported in the reader's language: the table of that case is English.
+            Assert.Equal([(LogLevel.Error, "Text table key not found: [main_text_policy]")], fx.Lines);
         }
         finally { End(); }
     });

@@ -94,17 +94,39 @@ public sealed class FluidDatabase : IEnumerable<FluidInfo>, IPalettes
     }
 
     /// <summary>
-    /// Parses catalogue JSON: <c>{"fluids": [{"id": 0, "name": "Fire", "availableFromStart": true,
-    /// "keys": [{"color": "#rrggbb", "time": 0.0}, ...]}, ...]}</c>.
+    /// The catalogue the app ships with, read strictly: a file that is missing, unreadable, not a
+    /// catalogue, without fluids or with an entry that cannot be read throws an
+    /// <see cref="Engine.Storage.AppDataException"/> naming it, since the colour screens cannot work without it.
     /// </summary>
-    public static FluidDatabase Parse(string json, string source = "catalogue")
+    public static FluidDatabase LoadShipped(string? path = null) =>
+        Engine.Storage.AppDataException.Load(path ?? DefaultPath, file =>
+        {
+            var problems = new List<string>();
+            var catalogue = Parse(File.ReadAllText(file), file, problems);
+            if (problems.Count > 0)
+                throw new FormatException(problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more)" : ""));
+            if (catalogue.Count == 0) throw new FormatException("it lists no fluids");
+            return catalogue;
+        });
+
+    /// <summary>
+    /// Parses catalogue JSON: <c>{"fluids": [{"id": 0, "name": "Fire", "availableFromStart": true,
+    /// "keys": [{"color": "#rrggbb", "time": 0.0}, ...]}, ...]}</c>. What is wrong is logged, or, given
+    /// <paramref name="problems"/>, collected there instead.
+    /// </summary>
+    public static FluidDatabase Parse(string json, string source = "catalogue", List<string>? problems = null)
     {
+        void Report(string problem)
+        {
+            if (problems != null) problems.Add(problem);
+            else Log.Error($"Fluid catalogue {source}: {problem}");
+        }
         var entries = new List<FluidInfo>();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e)
         {
-            Log.Error($"Fluid catalogue: {source} is not valid JSON: {e.Message}");
+            Report($"not valid JSON: {e.Message}");
             return Empty;
         }
         using (doc)
@@ -112,14 +134,14 @@ public sealed class FluidDatabase : IEnumerable<FluidInfo>, IPalettes
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty("fluids", out var fluids) || fluids.ValueKind != JsonValueKind.Array)
             {
-                Log.Error($"Fluid catalogue: {source} has no \"fluids\" array.");
+                Report("no \"fluids\" array");
                 return Empty;
             }
             int index = 0;
             foreach (var f in fluids.EnumerateArray())
             {
                 if (TryReadEntry(f, out var info, out string? problem)) entries.Add(info);
-                else Log.Error($"Fluid catalogue: {source}, entry {index.ToString(CultureInfo.InvariantCulture)} left out: {problem}");
+                else Report($"entry {index.ToString(CultureInfo.InvariantCulture)} cannot be read (left out): {problem}");
                 index++;
             }
         }

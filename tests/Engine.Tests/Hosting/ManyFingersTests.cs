@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Numerics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Hosting;
+
+/// <summary>
+/// Input with very many fingers: the cost of an event does not grow with the number of fingers
+/// already down, so a script of distinct fingers takes time in proportion to its length.
+/// </summary>
+[Collection("GL")]
+public class ManyFingersTests(ITestOutputHelper output)
+{
+    // Fingers come down a batch a frame and stay down; every frame reports all of them.
+    static double Seconds(int fingers, int perFrame)
+    {
+        Input.Input.Reset();
+        var watch = Stopwatch.StartNew();
+        for (int first = 0; first < fingers; first += perFrame)
+        {
+            for (int f = first; f < first + perFrame; f++) Input.Input.FingerDown((1L << 40) + f, new Vector2(f % 500, f % 900), f);
+            Input.Input.BeginFrame();
+        }
+        // Then they all lift, half one frame and half the next.
+        for (int f = 0; f < fingers; f++) Input.Input.FingerUp((1L << 40) + f, Vector2.Zero);
+        Input.Input.BeginFrame();
+        Input.Input.BeginFrame();
+        double s = watch.Elapsed.TotalSeconds;
+        Assert.Equal(0, Input.Input.TouchCount);
+        Input.Input.Reset();
+        return s;
+    }
+
+    [Fact]
+    public void Twice_the_fingers_cost_about_twice_the_time()
+    {
+        // The same 20 frames each time, so twice the fingers is twice the events and twice the reports.
+        Seconds(20_000, 1_000); // warm up
+        double small = Enumerable.Range(0, 3).Min(_ => Seconds(40_000, 2_000));
+        double large = Enumerable.Range(0, 3).Min(_ => Seconds(80_000, 4_000));
+        output.WriteLine($"40 000 fingers: {small * 1000:F0} ms, 80 000: {large * 1000:F0} ms");
+        // Linear is twice; an event that searched every finger down made it four times and more.
+        Assert.True(large < 3 * small, $"40 000 fingers: {small:F3} s, 80 000: {large:F3} s");
+        Assert.True(large < 2.0, $"80 000 distinct fingers took {large:F2} s");
+    }
+}
