@@ -7,21 +7,15 @@ public static class AppProcess
 {
     public sealed record Result(int Code, string Out, string Err);
 
-    static string? _dll;
-
-    /// <summary>The newest fluidsim.dll built under src/Fluidsim/bin.</summary>
+    /// <summary>
+    /// The app as the test project's own build copied it beside the test assembly: the configuration
+    /// under test, built together with the tests, never another build lying in src/Fluidsim/bin.
+    /// </summary>
     public static string AppDll()
     {
-        if (_dll != null) return _dll;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var bin = Path.Combine(d.FullName, "src", "Fluidsim", "bin");
-            if (!Directory.Exists(bin)) continue;
-            var dll = Directory.GetFiles(bin, "fluidsim.dll", SearchOption.AllDirectories)
-                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-            if (dll != null) return _dll = dll;
-        }
-        throw new FileNotFoundException("fluidsim.dll not found: build src/Fluidsim first");
+        string dll = Path.Combine(AppContext.BaseDirectory, "fluidsim.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException($"fluidsim.dll is not beside the test assembly in {AppContext.BaseDirectory}: the test project must reference src/Fluidsim", dll);
+        return dll;
     }
 
     public static ProcessStartInfo StartInfo(string dataDir, IEnumerable<string> args, IDictionary<string, string>? env = null)

@@ -33,6 +33,8 @@ public sealed class HostOptions
     public int FpsCap { get; set; }
     /// <summary>Seed of every random draw (<c>--seed</c>); null = seeded from the clock.</summary>
     public int? Seed { get; set; }
+    /// <summary>An offscreen run driven from standard input (<c>--drive</c>, <see cref="HeadlessDriver"/>).</summary>
+    public bool Drive { get; private set; }
 
     /// <summary>The verb given as the first argument (mode <see cref="HostMode.Verb"/>).</summary>
     public CommandVerb? Verb { get; private set; }
@@ -60,6 +62,8 @@ public sealed class HostOptions
     IReadOnlyList<CommandOption> EngineOptions(AppDescription? app) =>
     [
         CommandOption.Switch("--headless", "run offscreen for --frames frames, then exit", () => SetMode(HostMode.Headless, "--headless")),
+        CommandOption.Switch("--drive", "run offscreen driven from standard input instead of --frames (commands below)",
+            () => { Drive = true; return SetMode(HostMode.Headless, "--drive"); }),
         CommandOption.Number("--frames", "N", $"frames an offscreen run lasts (default {DefaultFrames})",
             n => { Frames = n; FramesGiven = true; }, min: 1, what: "a positive whole number"),
         CommandOption.Custom("--size", "WxH", $"screen size in pixels (default {SizeOf(app).Width}x{SizeOf(app).Height})", "64x64", v =>
@@ -139,6 +143,8 @@ public sealed class HostOptions
         verb?.Defaults?.Invoke(this);
         if (Mode != HostMode.Headless && (ScriptPath != null || ScreenshotPath != null))
             return "--script and --screenshot need --headless";
+        if (Drive && ScriptPath != null)
+            return "--drive takes its input from standard input, not from --script";
         return app?.Finish?.Invoke();
     }
 
@@ -210,6 +216,8 @@ public sealed class HostOptions
         s.AppendLine("touch script: one event a line, FRAME FINGER PHASE X Y (phase began|moved|stationary|ended|canceled;");
         s.AppendLine("              pixels, origin bottom-left); # comments and blank lines are skipped");
         s.AppendLine("              keys: FRAME key NAME down|up (F, F1, Return ...); typed text: FRAME text \"...\"");
+        s.AppendLine("driven run:   one command a line on standard input: a touch-script line (queued for its frame), run N,");
+        s.AppendLine("              ui (the interface as --ui-dump writes it), shot FILE, end; each answered by a line \"drive ...\"");
         return s.ToString();
     }
 

@@ -62,7 +62,8 @@ public static class HostRunner
                 {
                     using var host = new HeadlessHost(options.Width, options.Height, title: app.WindowTitle);
                     if (!StartFirstScene(app, options)) return 2;
-                    host.RunFrames(options.Frames, script);
+                    if (options.Drive) new HeadlessDriver(host).Run(Console.In, Console.Out);
+                    else host.RunFrames(options.Frames, script);
                     RunEnding(app);
                     if (options.ScreenshotPath != null)
                     {

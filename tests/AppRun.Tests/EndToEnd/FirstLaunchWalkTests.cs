@@ -11,8 +11,9 @@ namespace AppRun.Tests.EndToEnd;
 /// a drag through the fluid, the settings (sliders, a switch, a row unlocked by a rewarded video);
 /// then the user quits and starts the app again, which goes past the gate and keeps what they set.
 /// </summary>
+/// <remarks>One class per language, so that the two walks run side by side.</remarks>
 [Trait("Category", "EndToEnd")]
-public class FirstLaunchWalkTests(ITestOutputHelper output)
+public abstract class FirstLaunchWalkTests(string lang, ITestOutputHelper output)
 {
     // A small window, and an ad network that answers at once with a short video: replays stay quick
     // and reach the same state on the same frame.
@@ -29,10 +30,8 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
     const string Rows = "ScreenGame/SettingsSlot/SettingsPanel/Viewport/Rows/";
     const string StartAdClose = "Ad Network Overlay/Full Window Ad/Close Button";
 
-    [Theory]
-    [InlineData("EN")]
-    [InlineData("CN")]
-    public void A_new_user_walks_from_the_privacy_gate_to_the_settings_and_a_relaunch_keeps_what_they_set(string lang)
+    [Fact]
+    public void A_new_user_walks_from_the_privacy_gate_to_the_settings_and_a_relaunch_keeps_what_they_set()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         string empty = Path.Combine(Path.GetTempPath(), "fluidsim-empty-" + Guid.NewGuid().ToString("N")[..10]);
@@ -87,15 +86,16 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
 
         // The colour leads to the game screen over the fluid. A drag through the middle stirs the
         // dye: 20 frames after the finger lifts, the picture differs from that of a run without the
-        // drag (same seed, same frame), and mostly around the drag's path. That control run is also
-        // the look at the game screen.
+        // drag (same seed, same frame; it runs beside the walk), and mostly around the drag's path.
+        // That control run is also the look at the game screen.
         walk.QueueTap(colour, settle: 30);
         Vector2 from = new(90, 220), to = new(270, 420);
         string without = walk.Own("without-drag.png"), with = walk.Own("with-drag.png");
-        ui = walk.Peek(42, without);
-        Assert.Equal(new[] { "ScreenGame" }, ui.Screens);
-        var settings = ui.Get(SettingsButton);
+        var control = walk.PeekAside(42, without);
         ui = walk.Drag(from, to, steps: 20, settle: 20, screenshot: with);
+        var still = control.Result;
+        Assert.Equal(new[] { "ScreenGame" }, still.Screens);
+        var settings = still.Get(SettingsButton);
         CheckDyeStirred(DyeShot.Load(without), DyeShot.Load(with), from, to);
 
         // Settings: the panel slides in with its rows; glow is locked behind a video.
@@ -224,3 +224,7 @@ public class FirstLaunchWalkTests(ITestOutputHelper output)
         return doc.RootElement.Clone();
     }
 }
+
+public sealed class FirstLaunchWalkInEnglish(ITestOutputHelper output) : FirstLaunchWalkTests("EN", output);
+
+public sealed class FirstLaunchWalkInChinese(ITestOutputHelper output) : FirstLaunchWalkTests("CN", output);

@@ -5,11 +5,11 @@ using System.Numerics;
 namespace AppRun.Tests;
 
 /// <summary>
-/// Drives the app with touches only, one step at a time. The interface is only known at the end of a
-/// run, so each step runs the app again from the same starting files with the touches so far, reads
-/// the dump, and adds the next touch where the wanted control is. Headless runs advance a fixed time
-/// step and the walk's ad network answers at once, so every replay reaches the same state at the
-/// same frame.
+/// Drives the app with touches only, one step at a time: one offscreen run under <c>--drive</c> from
+/// a copy of the starting files, whose live interface each step reads before adding the next touch
+/// where the wanted control is. A look the walk does not take (<see cref="PeekAside"/>) runs the app again
+/// from the start with the touches so far: headless runs advance a fixed time step and the walk's ad
+/// network answers at once, so a replay reaches the same state at the same frame.
 /// </summary>
 sealed class TouchWalk : IDisposable
 {
@@ -21,6 +21,8 @@ sealed class TouchWalk : IDisposable
     readonly int _width, _height;
     int _frame;
     int _runs;
+    DrivenApp? _app;
+    int _sent;
 
     /// <param name="startFolder">The data folder the walk starts from; it is copied for every replay and never changed.</param>
     /// <param name="env">Environment entries for the app (e.g. the ad network's behaviour).</param>
@@ -45,35 +47,45 @@ sealed class TouchWalk : IDisposable
     public UiTree Ui { get; private set; } = new([]);
     public AppProcess.Result Last { get; private set; } = new(0, "", "");
 
-    /// <summary>How many times the app has been run so far.</summary>
+    /// <summary>How many times the app has been started so far.</summary>
     public int Runs => _runs;
 
-    /// <summary>The data folder of the last replay: what the app left on disk when that run ended.</summary>
+    /// <summary>The data folder of the walk's run: what the app has written so far.</summary>
     public string LastFolder { get; private set; } = "";
 
-    /// <summary>A file of the last replay's data folder.</summary>
+    /// <summary>A file of the walk's data folder.</summary>
     public string FileOfLastRun(string name) => Path.Combine(LastFolder, name);
 
     /// <summary>A path in the walk's own folder (screenshots, copies), removed with the walk.</summary>
     public string Own(string name) => Path.Combine(_root, name);
 
-    /// <summary>Lets <paramref name="frames"/> frames pass with no touch, then replays and reads the interface; <paramref name="screenshot"/> saves the last frame.</summary>
+    /// <summary>Lets <paramref name="frames"/> frames pass with no touch (after those queued), then reads the interface; <paramref name="screenshot"/> saves the last frame.</summary>
     public UiTree Wait(int frames, string? screenshot = null)
     {
         _frame += frames;
-        return Replay(screenshot);
+        var app = Live();
+        app.Queue(_script.Skip(_sent));
+        _sent = _script.Count;
+        if (_frame > app.Frame) app.Run(_frame - app.Frame);
+        if (app.Frame != _frame && !app.QuitAsked) throw new Xunit.Sdk.XunitException($"the app ran to frame {app.Frame}, not {_frame}");
+        if (screenshot != null) app.Shot(screenshot);
+        return Ui = app.Ui();
     }
 
     /// <summary>
     /// What <paramref name="frames"/> more frames with no touch would show, without taking them into
-    /// the walk: a control run to compare the next step with (runs with the same seed repeat exactly).
+    /// the walk: a control run from the start to compare the next step with (runs with the same seed
+    /// repeat exactly), started now and running beside the walk's next steps.
     /// </summary>
-    public UiTree Peek(int frames, string? screenshot = null)
+    public Task<UiTree> PeekAside(int frames, string? screenshot = null)
     {
-        _frame += frames;
-        try { return Replay(screenshot); }
-        finally { _frame -= frames; }
+        int to = _frame + frames, run = ++_runs;
+        string[] script = [.. _script];
+        return Task.Run(() => Replay(to, script, run, screenshot));
     }
+
+    /// <summary>Taps the centre of the element at <paramref name="pathEnd"/> in the interface as last read, then waits <paramref name="settle"/> frames and looks.</summary>
+    public UiTree Tap(string pathEnd, int settle = 30, string? screenshot = null) => Tap(Ui.Get(pathEnd), settle, screenshot);
 
     /// <summary>
     /// Waits until <paramref name="done"/> holds for the interface: first <paramref name="first"/>
@@ -138,9 +150,14 @@ sealed class TouchWalk : IDisposable
         QueueDrag(new(slider.X + slider.W * from, y), new(slider.X + slider.W * to, y), steps: 6, settle: settle);
     }
 
-    /// <summary>Copies what the last run left on disk (the user's files after quitting) to a folder of the walk's own.</summary>
+    /// <summary>Quits the walk's run and copies what it left on disk (the user's files after quitting) to a folder of the walk's own.</summary>
     public string KeepLastFolder(string name)
     {
+        if (_app != null)
+        {
+            Last = _app.End();
+            if (Last.Code != 0) throw new Xunit.Sdk.XunitException($"the app exited {Last.Code} at frame {_frame}:\n{Last.Err}");
+        }
         string to = Own(name);
         CopyFolder(LastFolder, to);
         return to;
@@ -158,26 +175,40 @@ sealed class TouchWalk : IDisposable
     void Touch(int frame, string phase, Vector2 p) =>
         _script.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} 0 {phase} {p.X:F1} {p.Y:F1}"));
 
-    UiTree Replay(string? screenshot)
+    // The walk's run, started on the first look.
+    DrivenApp Live()
     {
+        if (_app != null) return _app.Ended ? throw new InvalidOperationException("the walk's run has quit") : _app;
         _runs++;
-        string run = Own("run" + _runs.ToString(CultureInfo.InvariantCulture));
-        CopyFolder(_start, run);
-        string script = Own("script.txt"), dump = Own("ui.json");
-        File.WriteAllLines(script, _script);
-        File.Delete(dump);
-        var args = new List<string> { "--headless", "--frames", _frame.ToString(CultureInfo.InvariantCulture), "--data-dir", run, "--script", script, "--ui-dump", dump };
-        if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
-        args.AddRange(_options);
-        Last = AppProcess.Run(run, args, _env);
-        if (Last.Code != 0) throw new Xunit.Sdk.XunitException($"the app exited {Last.Code} at frame {_frame}:\n{Last.Err}");
-        Ui = UiTree.Load(dump);
-        if (LastFolder.Length > 0) TryDelete(LastFolder);
-        LastFolder = run;
-        return Ui;
+        LastFolder = Own("live");
+        CopyFolder(_start, LastFolder);
+        return _app = new DrivenApp(LastFolder, _options, _env);
     }
 
-    public void Dispose() => TryDelete(_root);
+    // A run from the start to frame <paramref name="frames"/> with <paramref name="touches"/>; the walk's own run goes on unchanged.
+    UiTree Replay(int frames, IReadOnlyList<string> touches, int number, string? screenshot)
+    {
+        string name = "run" + number.ToString(CultureInfo.InvariantCulture);
+        string run = Own(name);
+        CopyFolder(_start, run);
+        string script = Own(name + ".txt"), dump = Own(name + ".json");
+        File.WriteAllLines(script, touches);
+        File.Delete(dump);
+        var args = new List<string> { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", run, "--script", script, "--ui-dump", dump };
+        if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
+        args.AddRange(_options);
+        var replay = AppProcess.Run(run, args, _env);
+        if (replay.Code != 0) throw new Xunit.Sdk.XunitException($"the app exited {replay.Code} at frame {frames}:\n{replay.Err}");
+        var ui = UiTree.Load(dump);
+        TryDelete(run);
+        return ui;
+    }
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        TryDelete(_root);
+    }
 
     public static void CopyFolder(string from, string to)
     {

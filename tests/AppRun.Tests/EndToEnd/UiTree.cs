@@ -22,9 +22,12 @@ sealed class UiTree(IReadOnlyList<UiElement> elements)
 {
     public IReadOnlyList<UiElement> Elements { get; } = elements;
 
-    public static UiTree Load(string path)
+    public static UiTree Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>The interface from the dump's JSON text.</summary>
+    public static UiTree Parse(string json)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        using var doc = JsonDocument.Parse(json);
         var list = new List<UiElement>();
         foreach (var e in doc.RootElement.EnumerateArray())
         {

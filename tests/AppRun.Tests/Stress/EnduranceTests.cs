@@ -12,9 +12,6 @@ using Xunit.Abstractions;
 
 namespace AppRun.Tests.Stress;
 
-[CollectionDefinition("GL", DisableParallelization = true)]
-public sealed class GlCollection : ICollectionFixture<GlHost> { }
-
 /// <summary>
 /// The main scene left running in automatic mode for thousands of frames, its targets rebuilt every
 /// 500 frames and the scene reloaded every 5 000: GL objects, the managed heap and resident memory stay flat.

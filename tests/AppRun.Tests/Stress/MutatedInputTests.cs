@@ -24,16 +24,13 @@ public class MutatedInputTests(ITestOutputHelper output)
     static readonly TimeSpan PerInputLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>Runs <paramref name="check"/> on every mutated input, with the seed in any failure message.</summary>
-    void Fuzz(string what, byte[][] seeds, Action<byte[], List<(LogLevel Level, string Text)>> check)
+    void Fuzz(string what, byte[][] seeds, Action<byte[], LogCapture> check)
     {
         int seed = StressScale.Seed ^ what.GetHashCode(StringComparison.Ordinal);
         var mutator = new Mutator(seed);
-        var lines = new List<(LogLevel, string)>();
-        int thread = Environment.CurrentManagedThreadId;
-        void OnLog(LogLevel level, string text) { if (Environment.CurrentManagedThreadId == thread) lines.Add((level, text)); }
         bool echo = Log.EchoToStderr;
         Log.EchoToStderr = false;
-        Log.Written += OnLog;
+        var log = new LogCapture(thisThreadOnly: true);
         var total = Stopwatch.StartNew();
         var slowest = TimeSpan.Zero;
         try
@@ -42,9 +39,9 @@ public class MutatedInputTests(ITestOutputHelper output)
             {
                 var kind = mutator.Pick();
                 byte[] input = mutator.Mutate(seeds[i % seeds.Length], seeds[(i + 1) % seeds.Length], kind);
-                lines.Clear();
+                log.Clear();
                 var watch = Stopwatch.StartNew();
-                try { check(input, lines); }
+                try { check(input, log); }
                 catch (Exception e)
                 {
                     throw new Xunit.Sdk.XunitException($"{what}: input {i} ({kind}, FLUIDSIM_STRESS_SEED={StressScale.Seed}) failed: {e}");
@@ -56,7 +53,7 @@ public class MutatedInputTests(ITestOutputHelper output)
         }
         finally
         {
-            Log.Written -= OnLog;
+            log.Dispose();
             Log.EchoToStderr = echo;
         }
         output.WriteLine($"{what}: {StressScale.MutatedInputs} inputs in {total.Elapsed.TotalSeconds:F1} s, slowest {slowest.TotalMilliseconds:F0} ms");
@@ -73,7 +70,7 @@ public class MutatedInputTests(ITestOutputHelper output)
         (saved.SettingData.autoPlay, saved.SettingData.countAutoPlay, saved.SettingData.densityDissipation) = (true, 5, 0.97f);
         byte[][] seeds = [ProfileJson.WriteUtf8(saved), ProfileJson.WriteUtf8(new GameData()), File.ReadAllBytes(AssetPath("DefaultProfile.json"))];
 
-        Fuzz("profile", seeds, (input, lines) =>
+        Fuzz("profile", seeds, (input, log) =>
         {
             using var dir = new TempDir();
             string path = dir.File("MainProfile.json");
@@ -97,7 +94,7 @@ public class MutatedInputTests(ITestOutputHelper output)
                 {
                     Assert.Single(aside);
                     Assert.Equal(input, File.ReadAllBytes(aside[0]));
-                    Assert.Contains(lines, l => l.Level != LogLevel.Info && l.Text.Contains("MainProfile.json", StringComparison.Ordinal));
+                    Assert.Contains(log.Lines, l => l.Level != LogLevel.Info && l.Message.Contains("MainProfile.json", StringComparison.Ordinal));
                     // A sound profile took the damaged one's place.
                     ProfileJson.Read(File.ReadAllText(path));
                 }
@@ -128,7 +125,7 @@ public class MutatedInputTests(ITestOutputHelper output)
             Encoding.UTF8.GetBytes("{\n  \"PrivacyPolicyAccepted\": 1,\n  \"FirstStart\": 1,\n  \"FluidAvailable3\": 1,\n  \"AllColorMode\": 0,\n  \"WallpaperColorId\": 7\n}"),
             Encoding.UTF8.GetBytes("{\"WallpaperMode\":2,\"FluidAvailable12\":1}"),
         ];
-        Fuzz("preferences", seeds, (input, lines) =>
+        Fuzz("preferences", seeds, (input, log) =>
         {
             using var dir = new TempDir();
             string path = dir.File(PreferenceStore.DefaultFileName);
@@ -146,7 +143,7 @@ public class MutatedInputTests(ITestOutputHelper output)
                 Assert.Single(aside);
                 Assert.Equal(input, File.ReadAllBytes(aside[0]));
                 Assert.Equal(0, store.Count);
-                Assert.Single(lines, l => l.Level != LogLevel.Info);
+                Assert.Single(log.Lines, l => l.Level != LogLevel.Info);
             }
         });
     }
@@ -156,7 +153,7 @@ public class MutatedInputTests(ITestOutputHelper output)
     {
         byte[] real = File.ReadAllBytes(AssetPath("Localization.xml"));
         byte[] small = Encoding.UTF8.GetBytes("<root>\n  <Play EN=\"Play\" RU=\"Играть\" CN=\"开始\" JP=\"プレイ\" DE=\"Spielen\" PT=\"Jogar\"/>\n  <Shop EN=\"Shop\" RU=\"Магазин\" CN=\"商店\" JP=\"ショップ\" DE=\"Laden\" PT=\"Loja\"/>\n</root>");
-        Fuzz("text table", [real, small], (input, lines) =>
+        Fuzz("text table", [real, small], (input, log) =>
         {
             using var dir = new TempDir();
             File.WriteAllBytes(dir.File("Localization.xml"), input);
@@ -183,7 +180,7 @@ public class MutatedInputTests(ITestOutputHelper output)
             File.ReadAllBytes(Path.Combine(RepoRoot(), "docs", "scripts", "s-drag-540x960.txt")),
             Encoding.UTF8.GetBytes("# a drag\n2 0 began 100 200\n30 0 moved 400 700\n40 0 ended 400 700\n"),
         ];
-        Fuzz("touch script", seeds, (input, lines) =>
+        Fuzz("touch script", seeds, (input, log) =>
         {
             string text = Encoding.UTF8.GetString(input);
             try

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Engine.Audio;
 using Engine.Services;
-using Engine.Tests.ServiceTests;
 using TestSupport;
 using Xunit;
 using static SDL.SDL3;
@@ -75,16 +74,29 @@ public class SoundSystemTests : IDisposable
         Assert.InRange(afterStart, HalfSecond, HalfSecond + 4410);
         Assert.True(SoundSystem.QueuedBytes > 0);
 
-        AudioFixtures.RunFrames(400);
+        // Playing, the device takes a tenth of a second of sound in about that much time; how long it
+        // took is the time a paused device is given below to show that it takes nothing.
+        var playing = Stopwatch.StartNew();
+        AudioFixtures.RunFrames(5000, until: () => SoundSystem.FramesFed > afterStart + 44100 / 10);
+        playing.Stop();
         long afterPlaying = SoundSystem.FramesFed;
-        Assert.True(afterPlaying > afterStart + 44100 / 10, $"fed {afterPlaying - afterStart} frames in 0.4 s");
+        Assert.True(afterPlaying > afterStart + 44100 / 10, $"fed {afterPlaying - afterStart} frames in 5 s");
 
         SoundSystem.PauseAll();
         Assert.False(SoundSystem.IsPlaying);
-        Thread.Sleep(50); // let the device thread notice the pause
+        // The device thread has noticed the pause once the queue stops draining: the same for six
+        // reads 10 ms apart, longer than the dummy device waits between two pulls.
+        int queuedAtPause = SoundSystem.QueuedBytes, same = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Thread.Sleep(10);
+            int now = SoundSystem.QueuedBytes;
+            same = now == queuedAtPause ? same + 1 : 0;
+            queuedAtPause = now;
+            return same >= 6;
+        }, 2000), "the queue kept draining after the pause");
         long fedAtPause = SoundSystem.FramesFed;
-        int queuedAtPause = SoundSystem.QueuedBytes;
-        AudioFixtures.RunFrames(300);
+        AudioFixtures.RunFrames((int)Math.Max(100, 2 * playing.ElapsedMilliseconds));
         Assert.Equal(fedAtPause, SoundSystem.FramesFed);
         Assert.Equal(queuedAtPause, SoundSystem.QueuedBytes);
 

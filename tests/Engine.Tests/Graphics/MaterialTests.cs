@@ -12,12 +12,9 @@ public class MaterialTests(GlHost gl)
 {
     static List<string> Warnings(Action body)
     {
-        var lines = new List<string>();
-        void Capture(LogLevel level, string text) { if (level == LogLevel.Warning && text.Contains("matches no uniform", StringComparison.Ordinal)) lines.Add(text); }
-        Log.Written += Capture;
-        try { body(); }
-        finally { Log.Written -= Capture; }
-        return lines;
+        using var log = new LogCapture();
+        body();
+        return log.At(LogLevel.Warning, "matches no uniform");
     }
 
     [Theory]

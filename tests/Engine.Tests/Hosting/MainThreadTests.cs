@@ -78,47 +78,33 @@ public class MainThreadTests(GlHost gl)
     [Fact]
     public void A_failing_action_is_logged_and_the_others_still_run() => gl.Run(h =>
     {
-        var lines = new List<string>();
-        void Capture(LogLevel level, string text) { if (level == LogLevel.Error) lines.Add(text); }
-        Log.Written += Capture;
-        try
-        {
-            bool after = false;
-            MainThread.Post(() => throw new InvalidOperationException("queue-fault-7"));
-            MainThread.Post(() => after = true);
-            h.RunFrames(1);
-            Assert.True(after);
-            Assert.Single(lines, l => l.Contains("queue-fault-7", StringComparison.Ordinal));
-        }
-        finally { Log.Written -= Capture; }
+        using var log = new LogCapture();
+        bool after = false;
+        MainThread.Post(() => throw new InvalidOperationException("queue-fault-7"));
+        MainThread.Post(() => after = true);
+        h.RunFrames(1);
+        Assert.True(after);
+        Assert.Single(log.At(LogLevel.Error, "queue-fault-7"));
     });
 
     [Fact]
     public void Log_lines_from_a_worker_reach_listeners_on_the_main_thread() => gl.Run(h =>
     {
         int main = Environment.CurrentManagedThreadId;
-        var heard = new List<(string Text, int Thread)>();
-        void Capture(LogLevel level, string text)
-        {
-            if (text.StartsWith("worker-line-", StringComparison.Ordinal)) lock (heard) heard.Add((text, Environment.CurrentManagedThreadId));
-        }
         MainThread.Bind();
-        Log.Written += Capture;
+        using var log = new LogCapture();
+        (string, int)[] Heard() => log.Lines.Where(l => l.Message.StartsWith("worker-line-", StringComparison.Ordinal)).Select(l => (l.Message, l.Thread)).ToArray();
         try
         {
             var worker = new Thread(() => { Log.Info("worker-line-1"); Log.Warning("worker-line-2"); });
             worker.Start();
             worker.Join();
-            Assert.Empty(heard);
+            Assert.Empty(Heard());
             Log.Info("worker-line-main");
             h.RunFrames(1);
-            Assert.Equal(new[] { ("worker-line-main", main), ("worker-line-1", main), ("worker-line-2", main) }, heard);
+            Assert.Equal(new[] { ("worker-line-main", main), ("worker-line-1", main), ("worker-line-2", main) }, Heard());
         }
-        finally
-        {
-            Log.Written -= Capture;
-            MainThread.Unbind();
-        }
+        finally { MainThread.Unbind(); }
     });
 
     [Fact]

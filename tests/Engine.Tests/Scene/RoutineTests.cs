@@ -156,11 +156,7 @@ public class RoutineTests(GlHost gl)
         r.CancelInvoke(nameof(Runner.Ping));
         h.RunFrames(3);
         Assert.Equal(1, r.Pings);
-        var warnings = new List<string>();
-        void Capture(Services.LogLevel l, string m) { if (l == Services.LogLevel.Warning) warnings.Add(m); }
-        Services.Log.Written += Capture;
-        try { r.Invoke("NoSuchMethod", 0f); }
-        finally { Services.Log.Written -= Capture; }
+        var warnings = LogCapture.During(Services.LogLevel.Warning, () => r.Invoke("NoSuchMethod", 0f));
         Assert.Contains(warnings, w => w.Contains("NoSuchMethod"));
     });
 }

@@ -1,4 +1,5 @@
 using Engine.Services;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.ServiceTests;

@@ -1,7 +1,6 @@
 using System.Text;
 using Engine.Services;
 using Engine.Storage;
-using Engine.Tests.ServiceTests;
 using TestSupport;
 using Xunit;
 

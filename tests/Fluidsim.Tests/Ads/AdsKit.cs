@@ -23,7 +23,7 @@ internal sealed class AdsScope : IDisposable
     readonly HeadlessHost _host;
     readonly float _stepBefore;
     readonly TempDir _dir = new();
-    readonly List<(LogLevel Level, string Text)> _lines = new();
+    readonly LogCapture _log = new();
 
     /// <summary>Sets up the ads on <paramref name="host"/>, whose frames then advance the clocks by <paramref name="step"/> seconds.</summary>
     public AdsScope(HeadlessHost host, float step = 1f / 60f, AdNetworkSettings? settings = null, bool dev = false)
@@ -35,18 +35,9 @@ internal sealed class AdsScope : IDisposable
         AdNetwork.Configure(settings ?? Fast, randomSeed: 7);
         DevBuild.IsOn = dev;
         DataFolder.Configure(_dir.Path);
-        Log.Written += OnLog;
     }
 
-    public List<string> Lines(LogLevel level)
-    {
-        lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
-
-    void OnLog(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
+    public List<string> Lines(LogLevel level) => _log.At(level);
 
     static void ForgetAll()
     {
@@ -58,7 +49,7 @@ internal sealed class AdsScope : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         _host.FixedStep = _stepBefore;
         ForgetAll();
         AdNetwork.Configure(null);
@@ -93,6 +84,19 @@ internal static class AdsKit
             h.RunFrames(1);
         }
         Assert.Fail("timed out waiting for " + what);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames, each after the network's worker has done everything asked
+    /// of it so far: whatever a wrong request would have raised has reached the frame.
+    /// </summary>
+    public static void RunSettled(HeadlessHost h, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            WaitFor(() => AdNetwork.Idle, "the ad network's worker to finish what it was asked");
+            h.RunFrames(1);
+        }
     }
 
     /// <summary>Waits on the wall clock, without running frames, until <paramref name="condition"/> holds.</summary>

@@ -167,15 +167,17 @@ public class RewardedVideoTests(GlHost gl)
         // Further failures replace the pending reload; still one wait at a time.
         AdmobController.ReplaceRewardAdsActionDelayed(AdmobController.AdmobReward.RequestRewardBasedVideo);
         AdmobController.ReplaceRewardAdsActionDelayed(AdmobController.AdmobReward.RequestRewardBasedVideo);
-        while (Time.GameTime < firstFailure + 4.4f) { Thread.Sleep(1); h.RunFrames(1); }
+        while (Time.GameTime < firstFailure + 4.4f) RunSettled(h);
         Assert.Equal(1, events.FailedToLoad);
-        RunUntil(h, () => events.FailedToLoad == 2, "the retry");
+        // Each frame after the network has answered what it was asked: the retry's failure arrives on
+        // the frame after its load, whatever the machine's speed.
+        while (events.FailedToLoad < 2 && Time.GameTime < firstFailure + 10f) RunSettled(h);
         // 5 s of waiting, plus the hop to the main loop and the load's own wall-clock delay over a few frames.
         Assert.InRange(Time.GameTime - firstFailure, 5f, 8f);
 
         // A time scale of 0 stops the retries.
         Time.TimeScale = 0f;
-        for (int i = 0; i < 40; i++) { Thread.Sleep(1); h.RunFrames(1); }
+        RunSettled(h, 40);
         Assert.Equal(2, events.FailedToLoad);
 
         var o = new Outcomes();
@@ -196,7 +198,7 @@ public class RewardedVideoTests(GlHost gl)
         var (c, events) = Ready(h);
         var video = AdmobController.AdmobReward.rewardBasedVideo;
         AdmobController.AdmobReward.Init("other-unit", c.GetAdRequest);
-        Thread.Sleep(50);
+        RunSettled(h);
         Assert.Same(video, AdmobController.AdmobReward.rewardBasedVideo);
         Assert.Equal("fluidsim-android-rewarded", AdmobController.AdmobReward.rewardId);
         Assert.Equal(1, events.Loaded);

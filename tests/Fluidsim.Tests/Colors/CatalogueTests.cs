@@ -11,12 +11,9 @@ public class CatalogueTests
     /// <summary>Collects the log lines that contain <paramref name="marker"/> while <paramref name="action"/> runs.</summary>
     internal static List<(LogLevel Level, string Text)> LinesDuring(string marker, Action action)
     {
-        var lines = new List<(LogLevel, string)>();
-        void Listen(LogLevel level, string text) { if (text.Contains(marker)) lock (lines) lines.Add((level, text)); }
-        Log.Written += Listen;
-        try { action(); }
-        finally { Log.Written -= Listen; }
-        return lines;
+        using var log = new LogCapture();
+        action();
+        return log.Containing(marker);
     }
 
     static string Entry(int id, string name, string keys, bool available = false)

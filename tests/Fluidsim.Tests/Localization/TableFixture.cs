@@ -1,32 +1,22 @@
 using Engine.Services;
 using TarvelTools;
+using TestSupport;
 
 namespace Fluidsim.Tests.Localization;
 
 /// <summary>A temporary folder of text resources plus the log lines written on this test's thread.</summary>
 sealed class TableFixture : IDisposable
 {
-    readonly int _thread = Environment.CurrentManagedThreadId;
-    readonly List<(LogLevel Level, string Message)> _lines = new();
+    readonly LogCapture _log = new(thisThreadOnly: true);
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "fluidsim-l10n-" + Guid.NewGuid().ToString("N"));
 
     public TableFixture()
     {
         Directory.CreateDirectory(Folder);
-        Log.Written += OnWritten;
     }
 
-    void OnWritten(LogLevel level, string message)
-    {
-        if (Environment.CurrentManagedThreadId != _thread) return;
-        lock (_lines) _lines.Add((level, message));
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines
-    {
-        get { lock (_lines) return _lines.ToArray(); }
-    }
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _log.Lines.Select(l => (l.Level, l.Message)).ToArray();
 
     public void Write(string name, string xml) => File.WriteAllText(Path.Combine(Folder, name + ".xml"), xml);
 
@@ -43,7 +33,7 @@ sealed class TableFixture : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= OnWritten;
+        _log.Dispose();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

@@ -138,17 +138,11 @@ public class PanelManagerTests(GlHost gl)
     [MemberData(nameof(BrokenLists))]
     public void A_broken_panel_list_is_reported_with_one_error_line_and_fails(PanelSetup[] panels, int[] allPanels, string[] mentions) => gl.Run(h =>
     {
-        var errors = new List<string>();
-        void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
-        Log.Written += Capture;
-        try
-        {
-            var e = Assert.Throws<InvalidOperationException>(() => PanelTestScene.Load(PanelType.Menu, panels, allPanels));
-            var line = Assert.Single(errors);
-            Assert.Equal(line, e.Message);
-            foreach (var m in mentions) Assert.Contains(m, line);
-        }
-        finally { Log.Written -= Capture; }
+        using var log = new LogCapture();
+        var e = Assert.Throws<InvalidOperationException>(() => PanelTestScene.Load(PanelType.Menu, panels, allPanels));
+        var line = Assert.Single(log.At(LogLevel.Error));
+        Assert.Equal(line, e.Message);
+        foreach (var m in mentions) Assert.Contains(m, line);
     });
 
     [Fact]

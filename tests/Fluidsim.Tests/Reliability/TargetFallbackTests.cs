@@ -17,8 +17,7 @@ public class TargetFallbackTests(GlHost gl)
     // screen's pixels, so it fits whatever its resolution.)
     static FluidSim StartTall(HeadlessHost h, int shippedSim, List<string> errors)
     {
-        void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
-        Log.Written += Capture;
+        using var log = new LogCapture();
         try
         {
             return SimFixture.Start(h, 1, 1000, sim =>
@@ -28,7 +27,7 @@ public class TargetFallbackTests(GlHost gl)
                     { simResolution = shippedSim, dyeResolution = 4, bloomResolution = 4 };
             });
         }
-        finally { Log.Written -= Capture; }
+        finally { errors.AddRange(log.At(LogLevel.Error)); }
     }
 
     [Fact]

@@ -34,12 +34,7 @@ public class AnalyticsStartTests(GlHost gl)
     {
         using var scope = new ShellScope();
         int mainThread = Environment.CurrentManagedThreadId;
-        int errorThread = -1;
-        void OnLine(LogLevel level, string text)
-        {
-            if (level == LogLevel.Error && text.StartsWith("Could not resolve", StringComparison.Ordinal)) { errorThread = Environment.CurrentManagedThreadId; }
-        }
-        Log.Written += OnLine;
+        using var log = new LogCapture();
         string? before = Environment.GetEnvironmentVariable(AnalyticsSdk.StatusVariable);
         Environment.SetEnvironmentVariable(AnalyticsSdk.StatusVariable, status);
         try
@@ -56,7 +51,8 @@ public class AnalyticsStartTests(GlHost gl)
             if (expectedError != null)
             {
                 Assert.Contains(expectedError, scope.Lines(LogLevel.Error));
-                Assert.Equal(mainThread, errorThread);
+                Assert.All(log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not resolve", StringComparison.Ordinal)),
+                    l => Assert.Equal(mainThread, l.Thread));
             }
             else Assert.Empty(scope.Lines(LogLevel.Error));
             if (expectedException != null)
@@ -65,7 +61,6 @@ public class AnalyticsStartTests(GlHost gl)
         finally
         {
             Environment.SetEnvironmentVariable(AnalyticsSdk.StatusVariable, before);
-            Log.Written -= OnLine;
         }
     });
 }

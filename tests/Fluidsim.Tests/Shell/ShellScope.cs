@@ -12,31 +12,22 @@ internal sealed class ShellScope : IDisposable
 {
     readonly bool _devBefore = DevBuild.IsOn;
     readonly TempDir _dir = new();
-    readonly List<(LogLevel Level, string Text)> _lines = new();
+    readonly LogCapture _log = new();
 
     public ShellScope(bool dev = false)
     {
         DevBuild.IsOn = dev;
         DataFolder.Configure(_dir.Path);
-        Log.Written += OnLog;
     }
 
     public string Folder => _dir.Path;
     public string ProfilePath => _dir.File("MainProfile.json");
 
-    public List<string> Lines(LogLevel level)
-    {
-        lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Text).ToList();
-    }
-
-    void OnLog(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
+    public List<string> Lines(LogLevel level) => _log.At(level);
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        _log.Dispose();
         DataFolder.Configure(null);
         DevBuild.IsOn = _devBefore;
         _dir.Dispose();

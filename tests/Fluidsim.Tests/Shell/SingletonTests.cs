@@ -73,16 +73,10 @@ public class SingletonTests(GlHost gl)
     {
         var a = new SceneObject("a").AddComponent<Probe>();
         new SceneObject("b").AddComponent<Probe>();
-        var errors = new List<string>();
-        void Capture(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
-        Log.Written += Capture;
-        try
-        {
-            var e = Assert.Throws<InvalidOperationException>(() => Probe.Instance);
-            Assert.Equal("Too many (2) prefab singletons of type: Probe", e.Message);
-            Assert.Equal(["Singleton: there are 2 of Probe"], errors);
-        }
-        finally { Log.Written -= Capture; }
+        InvalidOperationException? e = null;
+        var errors = LogCapture.During(LogLevel.Error, () => e = Assert.Throws<InvalidOperationException>(() => Probe.Instance));
+        Assert.Equal("Too many (2) prefab singletons of type: Probe", e!.Message);
+        Assert.Equal(["Singleton: there are 2 of Probe"], errors);
         // The first one found stays cached.
         Assert.True(Probe.IsAwake);
         Assert.Same(a, Probe.Instance);

@@ -86,25 +86,19 @@ public class DyeSizeTests(GlHost gl)
     public void The_frame_rate_floor_takes_the_dye_one_step_down_and_back_without_touching_the_setting() => gl.Run(h =>
     {
         var sim = SimFixture.Start(h, 64, 64, s => { s.DYE_RESOLUTION = 64; s.SIM_RESOLUTION = 32; });
-        var lines = new List<string>();
-        void Capture(Engine.Services.LogLevel level, string line) => lines.Add(line);
-        Engine.Services.Log.Written += Capture;
+        using var log = new LogCapture();
         try
         {
             Engine.Hosting.FrameBudget.Level = 2;
             h.RunFrames(3);
             Assert.Equal((32, 32), (sim.dyeWidth, sim.dyeHeight));
             Assert.Equal(64, sim.DYE_RESOLUTION);
-            Assert.Single(lines, l => l.Contains("one step coarser"));
-            Assert.Single(lines, l => l.Contains("30 times a second"));
+            Assert.Single(log.Lines, l => l.Message.Contains("one step coarser"));
+            Assert.Single(log.Lines, l => l.Message.Contains("30 times a second"));
             Engine.Hosting.FrameBudget.Level = 0;
             h.RunFrames(1);
             Assert.Equal((64, 64), (sim.dyeWidth, sim.dyeHeight));
         }
-        finally
-        {
-            Engine.Services.Log.Written -= Capture;
-            Engine.Hosting.FrameBudget.Level = 0;
-        }
+        finally { Engine.Hosting.FrameBudget.Level = 0; }
     });
 }

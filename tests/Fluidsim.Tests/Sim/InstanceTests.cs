@@ -28,15 +28,9 @@ public class InstanceTests(GlHost gl)
     {
         new SceneObject("a").AddComponent<FluidSim>();
         new SceneObject("b").AddComponent<FluidSim>();
-        var errors = new List<string>();
-        void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
-        Log.Written += Capture;
-        try
-        {
-            var e = Assert.ThrowsAny<Exception>(() => FluidSim.Instance);
-            Assert.Equal("Too many (2) prefab singletons of type: FluidSim", e.Message);
-        }
-        finally { Log.Written -= Capture; }
+        Exception? e = null;
+        var errors = LogCapture.During(LogLevel.Error, () => e = Assert.ThrowsAny<Exception>(() => FluidSim.Instance));
+        Assert.Equal("Too many (2) prefab singletons of type: FluidSim", e!.Message);
         Assert.Equal(new[] { "Singleton: there are 2 of FluidSim" }, errors);
     });
 }

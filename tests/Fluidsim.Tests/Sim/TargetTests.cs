@@ -100,11 +100,7 @@ public class TargetTests(GlHost gl)
         h.RunFrames(1);
         var kept = (sim.velocity![0], sim.density![0], sim.bloom, sim.renderTexture);
         typeof(FluidSim).GetField(field)!.SetValue(sim, value);
-        var errors = new List<string>();
-        void Capture(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
-        Log.Written += Capture;
-        try { sim.ResetParameter(); }
-        finally { Log.Written -= Capture; }
+        var errors = LogCapture.During(LogLevel.Error, sim.ResetParameter);
 
         var line = Assert.Single(errors);
         Assert.Contains(field, line);

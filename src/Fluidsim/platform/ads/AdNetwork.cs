@@ -15,6 +15,7 @@ public static class AdNetwork
     static AdNetworkSettings? _settings;
     static Random _random = new();
     static int _generation;
+    static int _pending;   // actions of this generation posted and not yet run
     static BlockingCollection<Action>? _queue;
     static Thread? _worker;
 
@@ -50,7 +51,7 @@ public static class AdNetwork
     /// </summary>
     public static void Reset()
     {
-        lock (Gate) _generation++;
+        lock (Gate) { _generation++; _pending = 0; }
         RewardBasedVideoAd.ResetShared();
         AdOverlay.CloseAll();
     }
@@ -66,11 +67,19 @@ public static class AdNetwork
 
     internal static int Generation { get { lock (Gate) return _generation; } }
 
+    /// <summary>Whether everything posted to the worker since the last reset has run (tests wait on this, not on the clock).</summary>
+    internal static bool Idle { get { lock (Gate) return _pending == 0; } }
+
     /// <summary>Runs <paramref name="action"/> on the worker thread after <paramref name="delayMs"/> of wall-clock time, unless the network is reset meanwhile.</summary>
     internal static void Post(Action action, int delayMs = 0)
     {
-        int generation = Generation;
-        void Run() { if (Generation == generation) action(); }
+        int generation;
+        lock (Gate) { generation = _generation; _pending++; }
+        void Run()
+        {
+            try { if (Generation == generation) action(); }
+            finally { lock (Gate) if (_generation == generation) _pending--; }
+        }
         if (delayMs <= 0) { Queue.Add(Run); return; }
         _ = Task.Delay(delayMs).ContinueWith(_ => Queue.Add(Run), TaskScheduler.Default);
     }

@@ -15,6 +15,17 @@ public class WindowDisplayTests
     static List<string> Paths(string dump) => JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray()
         .Select(e => e.GetProperty("path").GetString()!).ToList();
 
+    /// <summary>A point inside the element at <paramref name="path"/> of a dump, off its label (bottom-left origin).</summary>
+    static (int X, int Y) BesideLabel(string dump, string path)
+    {
+        var e = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.EnumerateArray().First(e => e.GetProperty("path").GetString() == path);
+        var r = e.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
+        return ((int)(r[0] + r[2] * 0.08), (int)(r[1] + r[3] / 2));
+    }
+
+    static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
+
     [DesktopFact]
     public void At_content_scale_2_the_window_doubles_the_interface_keeps_its_pixels_and_a_click_lands_on_its_button()
     {
@@ -22,11 +33,18 @@ public class WindowDisplayTests
         // interface is the reference layout at scale 1: what a 540 x 960 window draws, twice as big
         // (on a display of standard density the same pixel size would be capped at 1.5 times).
         using var desk = new VirtualDesktop(2560, 2160, new() { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" });
-        string probe = desk.File("probe.json");
-        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "540x960", "--screen", "menu", "--ui-dump", probe);
+        string probe = desk.File("probe.json"), probeShot = desk.File("probe.png");
+        // The menu offscreen at half the size (it opens at once): where its Play button lies, and the button's colour.
+        var run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "540x960", "--screen", "menu",
+            "--ui-dump", probe, "--screenshot", probeShot);
         Assert.True(run.Code == 0, run.Err);
         var half = AppWalkTests.Centre(probe, Play);
         var play = (X: half.X * 2, Y: half.Y * 2);
+        var (hx, hy) = BesideLabel(probe, Play);
+        var shot = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(probeShot), StbImageSharp.ColorComponents.RedGreenBlue);
+        int o = ((960 - 1 - hy) * 540 + hx) * 3;
+        var button = (shot.Data[o], shot.Data[o + 1], shot.Data[o + 2]);
+        var (sx, sy) = (hx * 2, hy * 2);
         string modeProbe = desk.File("mode.json");
         run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "540x960", "--screen", "mode", "--ui-dump", modeProbe);
         Assert.True(run.Code == 0, run.Err);
@@ -35,14 +53,19 @@ public class WindowDisplayTests
         string dump = desk.File("end.json");
         var (app, window) = desk.Start("--screen", "menu", "--ui-dump", dump);
         Assert.Equal((1080, 1920), desk.Size(window));
-        Thread.Sleep(2000);                                          // the menu has faded in
-        // The dump's positions are from the bottom; the window system's from the top. A real press at
-        // the pointer, held over a few frames even on a busy machine.
+        // The dump's positions are from the bottom; the window system's from the top.
+        (int R, int G, int B) Shown() => desk.Pixel(window, sx, 1920 - 1 - sy);
+        WallpaperProcesses.WaitFor(() => Near(Shown(), button), "the menu has faded in", then: () => $"{Shown()} where the button is {button}");
+
+        // A real press at the pointer, held until the button shows it, then released.
         desk.Do("mousemove", "--window", window, play.X.ToString(), (1920 - play.Y).ToString());
         desk.Do("mousedown", "1");
-        Thread.Sleep(200);
+        WallpaperProcesses.WaitFor(() => !Near(Shown(), button), "the button shows the press", then: () => $"{Shown()}");
+        var pressed = Shown();
         desk.Do("mouseup", "1");
-        Thread.Sleep(3000);                                          // a few frames even on a busy machine
+        // The click leads away from the menu: the button is gone from its place.
+        WallpaperProcesses.WaitFor(() => Shown() is var c && !Near(c, button) && !Near(c, pressed), "the menu gives way",
+            then: () => $"{Shown()}, button {button}, pressed {pressed}");
         desk.Terminate(app);
 
         // The tap reached Play, and the mode screen's Back lies at twice the offscreen run's position at half the size.
@@ -58,26 +81,14 @@ public class WindowDisplayTests
         // Automatic mode keeps the fluid moving, so the shown window never comes to rest.
         var (app, window) = desk.Start("--auto");
 
-        double Busy(double seconds)
-        {
-            double before = VirtualDesktop.CpuSeconds(app);
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            return VirtualDesktop.CpuSeconds(app) - before;
-        }
-
-        Thread.Sleep(1000);
-        double shown = Busy(2);
+        // Shown, it works; minimised, a second passes in which a stepping app would have used a good
+        // part of a processor and this one uses next to nothing; restored, it works again.
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.5, "the shown app steps and draws");
         desk.Do("windowminimize", window);
-        Thread.Sleep(1000);
-        double minimised = Busy(2);
+        desk.WaitForRest(app, 1, 0.1, "the minimised app rests");
         desk.Do("windowactivate", window);
-        Thread.Sleep(1000);
-        double restored = Busy(2);
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.5, "the restored app steps and draws again");
         desk.Terminate(app);
-
-        string figures = $"processor seconds in 2 s: shown {shown:0.00}, minimised {minimised:0.00}, restored {restored:0.00}";
-        Assert.True(shown > 0.5 && restored > 0.5, figures);
-        Assert.True(minimised < 0.2, figures);
     }
 
     [DesktopFact]
@@ -86,28 +97,20 @@ public class WindowDisplayTests
         using var desk = new VirtualDesktop();
         var (app, window) = desk.Start("--screen", "game");
 
-        double Busy(double seconds)
-        {
-            double before = VirtualDesktop.CpuSeconds(app);
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            return VirtualDesktop.CpuSeconds(app) - before;
-        }
-
-        // The start burst fades; then nothing can change the picture.
+        // The start burst fades; then nothing can change the picture, and two seconds pass in which
+        // the window uses next to no processor time.
         WallpaperProcesses.WaitFor(() => desk.Output.Contains("Window: at rest after frame"), "the window came to rest", 90, () => desk.Output);
-        double resting = Busy(2);
+        desk.WaitForRest(app, 2, 0.1, "the window at rest costs next to nothing");
         // A drag over the fluid, a few frames long even on a busy machine.
         desk.Do("mousemove", "--window", window, "150", "600", "mousedown", "1", "sleep", "0.2",
             "mousemove", "--window", window, "200", "560", "sleep", "0.2", "mousemove", "--window", window, "260", "520", "sleep", "0.2",
             "mousemove", "--window", window, "320", "480", "sleep", "0.2", "mouseup", "1");
         // The dye of the drag fades over the next seconds, and the window draws it all that time.
-        Thread.Sleep(2000);
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.15, "the drag woke the window");
         desk.Terminate(app);
 
         int Frame(string pattern) => int.Parse(System.Text.RegularExpressions.Regex.Match(desk.Output, pattern).Groups[1].Value);
         int restedAt = Frame(@"at rest after frame (\d+)"), drawn = Frame(@"Window: (\d+) frames drawn");
-        string figures = $"processor seconds at rest {resting:0.00} in 2 s; at rest after frame {restedAt}, {drawn} frames drawn in all";
-        Assert.True(resting < 0.1, figures);
-        Assert.True(drawn > restedAt + 5, figures);
+        Assert.True(drawn > restedAt + 5, $"at rest after frame {restedAt}, {drawn} frames drawn in all");
     }
 }

@@ -45,7 +45,8 @@ public class ProcessTests
             WallpaperProcesses.WaitFor(() => started.Count(p => !p.HasExited) <= 1, "all but one wallpaper ended", seconds: 240,
                 then: () => wallpapers.Output + wallpapers.Log);
             var survivor = Assert.Single(started, p => !p.HasExited);
-            Assert.Equal(survivor.Id, wallpapers.LockedPid());
+            // The survivor may still be writing its id into the lock it holds.
+            wallpapers.WaitForLock(survivor);
             Assert.True(LockIsHeld(wallpapers.LockPath), "the survivor does not hold the lock");
             Assert.All(started.Where(p => p != survivor), p => Assert.Equal(0, p.ExitCode));
             Assert.DoesNotContain("cannot start the wallpaper", wallpapers.Output + wallpapers.Log);

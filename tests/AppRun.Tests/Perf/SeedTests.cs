@@ -7,11 +7,13 @@ namespace Fluidsim.Tests.Perf;
 /// <summary>--seed makes every random draw repeat: automatic pointers, their paths and their colours.</summary>
 public class SeedTests
 {
+    // Each run starts from an empty data folder of its own, so that the three run side by side.
     static byte[] Shot(TempDir dir, string name, params string[] extra)
     {
-        string png = dir.File(name);
+        string png = dir.File(name), data = dir.File(name + ".data");
+        Directory.CreateDirectory(data);
         string[] args = ["--headless", "--auto", "--palette", "5", "--frames", "150", "--size", "135x240", "--screenshot", png, .. extra];
-        var (code, _, err) = HeadlessRunTests.RunApp(dir.Path, args);
+        var (code, _, err) = HeadlessRunTests.RunApp(data, args);
         Assert.True(code == 0, err);
         return File.ReadAllBytes(png);
     }
@@ -20,9 +22,9 @@ public class SeedTests
     public void Two_runs_with_the_same_seed_give_the_same_png_bytes_and_another_seed_another_picture()
     {
         using var dir = new TempDir();
-        byte[] a = Shot(dir, "a.png", "--seed", "42");
-        byte[] b = Shot(dir, "b.png", "--seed", "42");
-        byte[] c = Shot(dir, "c.png", "--seed", "43");
+        var runs = new[] { ("a.png", "42"), ("b.png", "42"), ("c.png", "43") }
+            .Select(r => Task.Run(() => Shot(dir, r.Item1, "--seed", r.Item2))).ToArray();
+        byte[] a = runs[0].Result, b = runs[1].Result, c = runs[2].Result;
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
         // Not a blank screen that any seed would give: the automatic pointers painted something.

@@ -91,10 +91,49 @@ internal sealed class VirtualDesktop : IDisposable
     /// <summary>The window's size as the window system reports it.</summary>
     public (int W, int H) Size(string window)
     {
+        var g = Geometry(window);
+        return (g.W, g.H);
+    }
+
+    /// <summary>The window's place and size as the window system reports them.</summary>
+    public (int X, int Y, int W, int H) Geometry(string window)
+    {
         var shell = _x.Tool("xdotool", "getwindowgeometry", "--shell", window);
         int Get(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "="))[(key.Length + 1)..]);
-        return (Get("WIDTH"), Get("HEIGHT"));
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
+
+    /// <summary>The colour of the window's pixel at (<paramref name="x"/>, <paramref name="y"/>) from its top-left corner, as the display shows it.</summary>
+    public (int R, int G, int B) Pixel(string window, int x, int y) => X11Pixels.Read(_x.Name, ulong.Parse(window), x, y);
+
+    /// <summary>Waits until the window system has the window somewhere other than <paramref name="from"/>.</summary>
+    public void WaitForMove(string window, (int X, int Y) from, string what) =>
+        WallpaperProcesses.WaitFor(() => Geometry(window) is var g && (g.X, g.Y) != from, what, 20, () => $"geometry {Geometry(window)}\n{Output}");
+
+    /// <summary>
+    /// Waits until the app has used less than <paramref name="under"/> seconds of processor time over
+    /// the last <paramref name="span"/> seconds (it neither steps nor draws); samples every 50 ms.
+    /// </summary>
+    public void WaitForRest(Process app, double span, double under, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        var samples = new Queue<(double At, double Cpu)>();
+        double used = double.NaN;
+        WallpaperProcesses.WaitFor(() =>
+        {
+            double now = clock.Elapsed.TotalSeconds, cpu = CpuSeconds(app);
+            samples.Enqueue((now, cpu));
+            while (samples.Count > 1 && now - samples.ElementAt(1).At >= span) samples.Dequeue();
+            var (at, then) = samples.Peek();
+            if (now - at < span) return false;
+            used = cpu - then;
+            return used < under;
+        }, what, 30, () => $"{used:0.00} processor seconds in the last {span} s\n{Output}");
+    }
+
+    /// <summary>Waits until the app has used <paramref name="seconds"/> more of processor time than <paramref name="since"/> (it is stepping and drawing).</summary>
+    public void WaitForWork(Process app, double since, double seconds, string what) =>
+        WallpaperProcesses.WaitFor(() => CpuSeconds(app) - since >= seconds, what, 60, () => $"{CpuSeconds(app) - since:0.00} processor seconds\n{Output}");
 
     public void WaitForSize(string window, int w, int h, string what) =>
         WallpaperProcesses.WaitFor(() => Size(window) == (w, h), what, 20, () => $"size {Size(window)}\n{Output}");
@@ -106,6 +145,7 @@ internal sealed class VirtualDesktop : IDisposable
     {
         Do("key", "--window", window, "Escape");
         Assert.True(app.WaitForExit(20_000), "Escape did not quit the app\n" + Output);
+        app.WaitForExit();   // the last lines of its output read
         Assert.True(app.ExitCode == 0, Output);
         app.Dispose();
     }
@@ -124,6 +164,7 @@ internal sealed class VirtualDesktop : IDisposable
     {
         using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString()])) kill.WaitForExit();
         Assert.True(app.WaitForExit(20_000), $"SIG{signal} did not end the app\n" + Output);
+        app.WaitForExit();   // the last lines of its output read
         Assert.True(app.ExitCode == 0, Output);
         app.Dispose();
     }
@@ -139,3 +180,43 @@ internal sealed class VirtualDesktop : IDisposable
     }
 }
 
+
+/// <summary>Reads a window's pixels from the X server (a 24-bit true-colour display, as the virtual one is).</summary>
+internal static class X11Pixels
+{
+    const string LibX11 = "libX11.so.6";
+    const int ZPixmap = 2;
+
+    delegate int ErrorHandler(nint display, nint error);
+
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nint XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern int XCloseDisplay(nint display);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nint XSetErrorHandler(ErrorHandler handler);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern nuint XGetPixel(nint image, int x, int y);
+    [System.Runtime.InteropServices.DllImport(LibX11)] static extern int XDestroyImage(nint image);
+
+    // Xlib's default handler ends the process on an error (e.g. reading a window that is not shown);
+    // this one lets the call fail instead.
+    static readonly ErrorHandler Ignore = (_, _) => 0;
+    static readonly Lazy<bool> HandlerSet = new(() => { XSetErrorHandler(Ignore); return true; });
+
+    public static (int R, int G, int B) Read(string display, ulong window, int x, int y)
+    {
+        _ = HandlerSet.Value;
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new Xunit.Sdk.XunitException($"cannot open the X display {display}");
+        try
+        {
+            nint image = XGetImage(d, (nuint)window, x, y, 1, 1, nuint.MaxValue, ZPixmap);
+            if (image == 0) throw new Xunit.Sdk.XunitException($"cannot read pixel ({x}, {y}) of window {window}");
+            try
+            {
+                ulong p = XGetPixel(image, 0, 0);
+                return ((int)(p >> 16) & 255, (int)(p >> 8) & 255, (int)p & 255);
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+}

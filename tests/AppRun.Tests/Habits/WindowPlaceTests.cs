@@ -20,10 +20,12 @@ public class WindowPlaceTests
         Assert.Equal((600, 700), desk.Size(window));
         Assert.Contains("Window: 600x700 at (100, 80), where it was left", desk.Output);
 
+        var before = desk.Geometry(window);
         desk.Do("windowsize", window, "500", "760");
         desk.Do("windowmove", window, "300", "150");
         desk.WaitForSize(window, 500, 760, "the window takes its new size");
-        Thread.Sleep(500);
+        // The window system tells the app of the move before the Escape that follows.
+        desk.WaitForMove(window, (before.X, before.Y), "the window moves");
         desk.Quit(app, window);
         var saved = desk.Saved();
         Assert.Equal((500, 760), (saved.W, saved.H));
