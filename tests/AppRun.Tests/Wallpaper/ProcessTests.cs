@@ -226,6 +226,9 @@ public class ProcessTests
             string[] stat = File.ReadAllText($"/proc/{pid}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal((pid.ToString(), pid.ToString(), "0"), (stat[2], stat[3], stat[4]));
             string log = Path.Combine(dir.Path, "wallpaper.log");
+            // The streams move to the log just after the lock is taken: wait for that, then check all three.
+            WallpaperProcesses.WaitFor(() => new FileInfo($"/proc/{pid}/fd/2").LinkTarget == log, "the wallpaper's output went to its log",
+                then: () => wallpapers.Log);
             Assert.Equal([log, log], new[] { 1, 2 }.Select(fd => new FileInfo($"/proc/{pid}/fd/{fd}").LinkTarget));
             Assert.Equal("/dev/null", new FileInfo($"/proc/{pid}/fd/0").LinkTarget);
 

@@ -33,15 +33,16 @@ public class ManyFingersTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Twice_the_fingers_cost_about_twice_the_time()
+    public void Four_times_the_fingers_cost_about_four_times_the_time()
     {
-        // The same 20 frames each time, so twice the fingers is twice the events and twice the reports.
+        // The same 20 frames each time, so four times the fingers is four times the events and reports.
+        // Four times rather than twice, and the best of five, so that a busy machine's noise cannot pass
+        // for growth: linear is four times, an event that searched every finger down sixteen and more.
         Seconds(20_000, 1_000); // warm up
-        double small = Enumerable.Range(0, 3).Min(_ => Seconds(40_000, 2_000));
-        double large = Enumerable.Range(0, 3).Min(_ => Seconds(80_000, 4_000));
-        output.WriteLine($"40 000 fingers: {small * 1000:F0} ms, 80 000: {large * 1000:F0} ms");
-        // Linear is twice; an event that searched every finger down made it four times and more.
-        Assert.True(large < 3 * small, $"40 000 fingers: {small:F3} s, 80 000: {large:F3} s");
+        double small = Enumerable.Range(0, 5).Min(_ => Seconds(20_000, 1_000));
+        double large = Enumerable.Range(0, 5).Min(_ => Seconds(80_000, 4_000));
+        output.WriteLine($"20 000 fingers: {small * 1000:F0} ms, 80 000: {large * 1000:F0} ms");
+        Assert.True(large < 8 * small, $"20 000 fingers: {small:F3} s, 80 000: {large:F3} s");
         Assert.True(large < 2.0, $"80 000 distinct fingers took {large:F2} s");
     }
 }
