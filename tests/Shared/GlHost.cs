@@ -15,25 +15,18 @@ public sealed class GlHost : IDisposable
 
     public GlHost()
     {
-        RasteriseOnTheHostThread();
+        RasteriseOnFewThreads();
         Thread = new HostThread(Width, Height);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    static extern int SetEnv(string name, string value, int overwrite);
-
     /// <summary>
-    /// Mesa's software rasteriser draws on a worker thread per core by default; for the tests' small
-    /// targets those threads spend most of each pass waiting on each other (three quarters more
-    /// processor time for the same run in the same wall time, taken from the tests beside it).
-    /// Rasterising on the calling thread gives the same pictures. The variable is read when the context is made, from the native environment;
-    /// a count the user set wins, and processes the tests start are not affected (they get .NET's copy).
+    /// Mesa's software rasteriser draws on a worker thread per core by default, and they spend much of
+    /// each pass waiting on each other; the few the app's window asks for draw the tests' scenes
+    /// fastest (Fluidsim.Tests took 76 s with 4, 103 s with one per core of the machine and 129 s
+    /// on the calling thread alone, run on 8 cores). The count is read when the context is made; one the user
+    /// set wins.
     /// </summary>
-    static void RasteriseOnTheHostThread()
-    {
-        const string Threads = "LP_NUM_THREADS";
-        if (OperatingSystem.IsLinux() && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Threads))) SetEnv(Threads, "0", 0);
-    }
+    static void RasteriseOnFewThreads() => RasteriserThreads.Choose();
 
     public HostThread Thread { get; }
 
