@@ -299,6 +299,13 @@ public class ProcessTests
         wallpapers.WaitForWallpaperWith($"--wallpaper --data-dir {dir.Path} --lang DE");
         var stop = wallpapers.Stop();
         Assert.True(stop.Code == 0, stop.Err);
+
+        // An executable that is not there: one error line naming it, nothing started.
+        using var log = new LogCapture();
+        WallpaperActivity.WallpaperSetup(activity with { Executable = dir.File("no-such-fluidsim") });
+        Assert.Contains(log.Lines, l => l.Level == Engine.Services.LogLevel.Error
+            && l.Message.Contains($"cannot start {dir.File("no-such-fluidsim")}: No such file or directory"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("started the wallpaper"));
     }
 
     [Fact]
@@ -360,7 +367,7 @@ public class AppToWallpaperTests
 
         var psi = new ProcessStartInfo("dotnet");
         foreach (var a in new[] { HeadlessRunTests.AppDll(), "--headless", "--frames", "12", "--size", "540x960", "--screen", "game",
-                     "--palette", "5", "--script", script, "--data-dir", dir.Path })
+                     "--palette", "5", "--script", script, "--data-dir", dir.Path, "--ui-dump", dir.File("ui.json") })
             psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
@@ -371,6 +378,8 @@ public class AppToWallpaperTests
             Assert.Equal(0, app.ExitCode);
         }
         wallpapers.WaitForWallpaperWith($"--wallpaper --data-dir {dir.Path}");
+        // The app's window may cover the desktop: a toast says that the wallpaper starts.
+        Assert.Contains("Starting the live wallpaper on your desktop", File.ReadAllText(dir.File("ui.json")));
         var stored = Engine.Storage.PreferenceStore.InFolder(dir.Path);
         Assert.Equal((0, 5), (stored.GetInt("WallpaperMode", -1), stored.GetInt("WallpaperColorId", -1)));
         var stop = wallpapers.Stop();

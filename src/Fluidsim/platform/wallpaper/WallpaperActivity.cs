@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Services;
+using TarvelTools;
 
 namespace fluidsim.Platform;
 
@@ -16,7 +17,8 @@ public static class WallpaperActivity
     /// Starts the wallpaper process for <paramref name="activity"/>, already in a session of its own
     /// (so an interrupt or hang-up that ends the app, even at once, does not end it); failures are
     /// logged, nothing is awaited. Where the C library cannot start a new session, the wallpaper is
-    /// started plainly and leaves the app's session itself a moment later, which the log says.
+    /// started plainly and leaves the app's session itself a moment later, which the log says. A toast
+    /// tells the user that it starts (the app's window may cover the desktop), or that it could not.
     /// </summary>
     public static void WallpaperSetup(AppActivity? activity)
     {
@@ -32,11 +34,13 @@ public static class WallpaperActivity
             if (pid > 0)
             {
                 Log.Info($"Wallpaper: started the wallpaper in a session of its own (process {pid}).");
+                Tell(TextKeys.WallpaperStarting);
                 return;
             }
             if (error != ProcessCalls.SessionUnsupported)
             {
                 Log.Error($"Wallpaper: cannot start {activity.Executable}: {ProcessCalls.ErrorText(error)}");
+                Tell(TextKeys.WallpaperFailed);
                 return;
             }
             Log.Warning($"Wallpaper: {ProcessCalls.ErrorText(error)}; starting the wallpaper plainly. Until it has left the app's "
@@ -55,12 +59,16 @@ public static class WallpaperActivity
             Log.Info(process != null
                 ? $"Wallpaper: started the wallpaper (process {process.Id})."
                 : "Wallpaper: the wallpaper process did not start.");
+            Tell(process != null ? TextKeys.WallpaperStarting : TextKeys.WallpaperFailed);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error($"Wallpaper: cannot start {executable}: {e.Message}");
+            Tell(TextKeys.WallpaperFailed);
         }
     }
+
+    static void Tell(string key) => Toast.ShowInApp(TarvelLocalizationManager.Instance.GetLocalText(key));
 
     /// <summary>The arguments of the wallpaper process after its executable (never through a shell).</summary>
     public static IReadOnlyList<string> Arguments(AppActivity activity)
