@@ -251,7 +251,7 @@ public class ProcessTests
             AssertAnswersASharedFileChange(wallpapers, pid);
 
             // A hang-up sent to the wallpaper itself ends it in order: exit through the quit path, the lock given back.
-            using (var kill = Process.Start(new ProcessStartInfo("kill", ["-HUP", pid.ToString()]))!) kill.WaitForExit();
+            Assert.Equal(0, Kill(pid, SIGHUP));
             WallpaperProcesses.WaitFor(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z"),
                 "the wallpaper ended on SIGHUP", then: () => wallpapers.Log);
             Assert.False(File.Exists(wallpapers.LockPath), "the lock was not given back");
