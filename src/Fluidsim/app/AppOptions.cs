@@ -76,7 +76,7 @@ public sealed class AppOptions
             Engine.UI.Canvas.MaxScaleAtStandardDensity = 0.75f;
             Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
         },
-        BeforeRun = Platform.WallpaperCommands.BeforeRun,
+        BeforeRun = WallpaperRun.BeforeRun,
         Ending = () => { if (Current.UiDump is string file) Engine.UI.UIDump.Write(file); },
     };
 

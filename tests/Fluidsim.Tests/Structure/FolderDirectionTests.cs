@@ -29,7 +29,6 @@ public class FolderDirectionTests
     static readonly (string Type, string To)[] KnownDebts =
     [
         ("fluidsim.Platform.Toast", "ads"),                 // the toast stand-in draws through the scene's toast component
-        ("fluidsim.Platform.WallpaperService", "app"),      // the wallpaper process reads the profile store directly
         ("Tarvel.PanelSystem.BackButton", "settings"),      // the back button closes the game screen's settings panel
         ("fluidsim.AppOptions", "scenes"),                  // the command line picks the scenes it starts
     ];
