@@ -6,7 +6,8 @@ namespace fluidsim;
 
 /// <summary>
 /// The app's command line in one place: who the app is for the host, every option of the app with its
-/// help line, the bench verb, and the values of this run that the scene builders read.
+/// help line, the verbs, and the values of this run. It lists the scenes and picks the one a run starts,
+/// so it sits above them; what the main scene reads of the run it hands over as <see cref="MainSceneOptions"/>.
 /// To add an option: a property below and one entry in <see cref="CommandLine"/>. An option that picks
 /// a run mode calls <c>_host.SetMode(HostMode.…, flag)</c> and returns its result.
 /// </summary>
