@@ -53,7 +53,7 @@ static class EnduranceRun
         World.RethrowExceptions = true;
         DataFolder.Configure(TestChild.DataFolder);
         Preferences.Load(TestChild.DataFolder);
-        AppOptions.Current = new AppOptions { AutoMode = true };
+        MainSceneOptions.Current = new MainSceneOptions { AutoMode = true };
         var watch = Stopwatch.StartNew();
         Scenes.Register(1, MainScene.Name, MainScene.Build);
         Scenes.Load(1);
