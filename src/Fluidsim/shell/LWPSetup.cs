@@ -76,7 +76,8 @@ public sealed class LWPSetup : Component
         if (World.FindFirst<FluidSession>() is { StartIsComing: true })
         {
             ReloadSharedFiles();
-            Engine.Services.Log.Info($"Wallpaper: {string.Join(" and ", changed)} changed after the wallpaper read them; it starts on what they say now.");
+            string them = changed.Count == 1 ? "it" : "them";
+            Engine.Services.Log.Info($"Wallpaper: {string.Join(" and ", changed)} changed after the wallpaper read {them} at start; read {them} again to start on the new values.");
         }
         else TriggerSharedFilesChanged(str);
     }

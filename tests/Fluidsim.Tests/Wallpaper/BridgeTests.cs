@@ -251,7 +251,7 @@ public class ServiceTests(GlHost gl)
             {
                 // The start ran on the new files: one build of the targets, for the saved resolution.
                 Assert.Equal((1, 48), (s.Sim.TargetBuilds, s.Sim.SIM_RESOLUTION));
-                Assert.Contains(lines, l => l.Contains("MainProfile.json and preferences.json changed after the wallpaper read them"));
+                Assert.Contains(lines, l => l.Contains("MainProfile.json and preferences.json changed after the wallpaper read them at start"));
             }
         });
     }
