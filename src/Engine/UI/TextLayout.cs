@@ -100,7 +100,7 @@ internal sealed class TextLayout
                 continue;
             }
             if (cp == '\r') { _x[k] = x; continue; }
-            if (k > lineStart && BreakAllowed(_cp[k - 1], cp)) lastBreak = k;
+            if (k > lineStart && BreakAllowed(k - 2 >= lineStart ? _cp[k - 2] : ' ', _cp[k - 1], cp)) lastBreak = k;
             if (wrap && k > lineStart && !IsSpace(cp) && x + _adv[k] > boxWidth + 0.01f)
             {
                 int breakAt = lastBreak > lineStart ? lastBreak : k;
@@ -235,14 +235,18 @@ internal sealed class TextLayout
     const string NoBreakBefore = "、。，．・：；？！ー）」』】〕〉》”’ゝゞぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?:;)]}%»";
     const string NoBreakAfter = "（「『【〔〈《“‘([{«„";
 
-    /// <summary>Whether a line may break between two characters.</summary>
-    internal static bool BreakAllowed(int prev, int cur)
+    /// <summary>
+    /// Whether a line may break between <paramref name="prev"/> and <paramref name="cur"/>;
+    /// <paramref name="before"/> is the character before <paramref name="prev"/> (a space at a line's start).
+    /// </summary>
+    internal static bool BreakAllowed(int before, int prev, int cur)
     {
         if (IsSpace(prev)) return !IsSpace(cur);
         if (IsSpace(cur)) return false;
         if (cur <= 0xFFFF && NoBreakBefore.Contains((char)cur)) return false;
         if (prev <= 0xFFFF && NoBreakAfter.Contains((char)prev)) return false;
-        if (prev == '-' || prev == '/') return true;
+        // A path or address breaks after its slashes, but not after the one it starts with.
+        if (prev == '-' || (prev == '/' && !IsSpace(before))) return true;
         return IsCjk(prev) || IsCjk(cur);
     }
 }

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Engine.UI;
+using TestSupport;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+[Collection("GL")]
+public class TextWrapTests(GlHost gl)
+{
+    /// <summary>Where each line after the first starts, as indices into the text.</summary>
+    static int[] LineStarts(TextGraphic label)
+    {
+        Assert.True(label.EnsureLayoutNow());
+        var starts = new int[label.Layout.LineCount - 1];
+        for (int i = 1; i < label.Layout.LineCount; i++) starts[i - 1] = label.Layout.Lines[i].FirstChar;
+        return starts;
+    }
+
+    [Fact]
+    public void A_path_that_does_not_fit_moves_to_the_next_line_whole_and_breaks_only_after_its_inner_slashes() => gl.Run(h =>
+    {
+        var canvas = UITestKit.Canvas(h, 800, 400);
+        var label = UIFactory.CreateText(canvas.Transform, "l", "saved at /", new Vector2(800, 400), 30f, TextAnchor.UpperLeft);
+        label.wrap = true;
+        // A box just wide enough for "saved at /" and for "/tmp/dir/": the leading slash could end the
+        // first line, but the path starts the second one instead.
+        float upToSlash = label.ContentSize.X;
+        label.text = "/tmp/dir/";
+        float pathHead = label.ContentSize.X;
+        label.RectTransform.sizeDelta = new Vector2(MathF.Max(upToSlash, pathHead) + 1f, 400f);
+
+        label.text = "saved at /tmp/dir/a.md";
+        Assert.Equal(new[] { 9, 18 }, LineStarts(label));        // "saved at " | "/tmp/dir/" | "a.md"
+        UITestKit.Done();
+    });
+}
