@@ -228,6 +228,8 @@ internal sealed class TextLayout
 
     static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
 
+    static bool InWord(int cp) => cp is '-' or '_' or '.' || (Rune.IsValid(cp) && Rune.IsLetterOrDigit(new Rune(cp)));
+
     static bool IsCjk(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) ||
         (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;
@@ -245,8 +247,9 @@ internal sealed class TextLayout
         if (IsSpace(cur)) return false;
         if (cur <= 0xFFFF && NoBreakBefore.Contains((char)cur)) return false;
         if (prev <= 0xFFFF && NoBreakAfter.Contains((char)prev)) return false;
-        // A path or address breaks after its slashes, but not after the one it starts with.
-        if (prev == '-' || (prev == '/' && !IsSpace(before))) return true;
+        // A path or address breaks after the slashes inside it, not after the one it starts with
+        // (nor inside "//").
+        if (prev == '-' || (prev == '/' && InWord(before))) return true;
         return IsCjk(prev) || IsCjk(cur);
     }
 }
