@@ -4,6 +4,7 @@ using Tarvel.PanelSystem;
 using TarvelTools;
 using TestSupport;
 using Xunit;
+using static Fluidsim.Tests.Localization.InterfaceTexts;
 
 namespace Fluidsim.Tests.Screens;
 
@@ -11,15 +12,6 @@ namespace Fluidsim.Tests.Screens;
 [Collection("GL")]
 public class ScreenTextTests(GlHost gl)
 {
-    static IEnumerable<TextGraphic> Shown(SceneObject root)
-    {
-        foreach (var c in root.Components)
-            if (c is TextGraphic t && t.IsActiveAndEnabled && t.text.Length > 0) yield return t;
-        foreach (var child in root.Transform.Children)
-            if (child.SceneObject.ActiveSelf)
-                foreach (var t in Shown(child.SceneObject)) yield return t;
-    }
-
     static readonly PanelType[] Screens = [PanelType.Menu, PanelType.ChooseMode, PanelType.ChooseColor, PanelType.Shop];
 
     [Theory]
@@ -32,13 +24,9 @@ public class ScreenTextTests(GlHost gl)
     [InlineData("DE", 1280, 720)]
     [InlineData("JP", 960, 540)]
     public void Every_text_of_the_screens_is_at_least_12_pixels_and_inside_its_box(string language, int width, int height) => gl.Run(h =>
-    {
-        string? before = DeviceLanguage.Override;
-        DeviceLanguage.Override = language;
-        TarvelLocalizationManager.Instance.ChangeLanguage(language);
-        using var prefs = new PrefsScope();
-        try
+        InLanguage(language, () =>
         {
+            using var prefs = new PrefsScope();
             var faults = new List<string>();
             foreach (var type in Screens)
             {
@@ -57,11 +45,5 @@ public class ScreenTextTests(GlHost gl)
             }
             Assert.Equal(language, TarvelLocalizationManager.Instance.language);
             Assert.True(faults.Count == 0, string.Join("; ", faults));
-        }
-        finally
-        {
-            DeviceLanguage.Override = before;
-            TarvelLocalizationManager.Instance.ChangeLanguage("EN");
-        }
-    });
+        }));
 }

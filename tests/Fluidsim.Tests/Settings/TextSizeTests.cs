@@ -5,6 +5,7 @@ using Fluidsim.Tests.Shell;
 using TarvelTools;
 using TestSupport;
 using Xunit;
+using static Fluidsim.Tests.Localization.InterfaceTexts;
 using static Fluidsim.Tests.Settings.SettingsKit;
 
 namespace Fluidsim.Tests.Settings;
@@ -13,28 +14,6 @@ namespace Fluidsim.Tests.Settings;
 [Collection("GL")]
 public class TextSizeTests(GlHost gl)
 {
-    static IEnumerable<TextGraphic> Shown(SceneObject root)
-    {
-        foreach (var c in root.Components)
-            if (c is TextGraphic t && t.IsActiveAndEnabled && t.text.Length > 0) yield return t;
-        foreach (var child in root.Transform.Children)
-            if (child.SceneObject.ActiveSelf)
-                foreach (var t in Shown(child.SceneObject)) yield return t;
-    }
-
-    static void InLanguage(string language, Action run)
-    {
-        string? before = DeviceLanguage.Override;
-        DeviceLanguage.Override = language;
-        TarvelLocalizationManager.Instance.ChangeLanguage(language);
-        try { run(); }
-        finally
-        {
-            DeviceLanguage.Override = before;
-            TarvelLocalizationManager.Instance.ChangeLanguage("EN");
-        }
-    }
-
     static (Tarvel.PanelSystem.ScreenGame Screen, List<TextGraphic> Texts) OpenPanel(Engine.Hosting.HeadlessHost h, int width, int height)
     {
         h.Resize(width, height);
