@@ -39,7 +39,9 @@ public class SettingsPanelLayout : Component
 
     Vector2 _size = new(-1f, -1f);
     int _shown = -1;
-    // The title texts the columns were chosen for, one per row (by reference: a change of language sets new strings).
+    // The rows' titles and the texts the columns were chosen for, one per row (by reference: a change
+    // of language sets new strings).
+    RichText?[] _titleLabels = Array.Empty<RichText?>();
     string?[] _titles = Array.Empty<string?>();
 
     public int Columns => grid?.constraintCount ?? 1;
@@ -79,11 +81,16 @@ public class SettingsPanelLayout : Component
 
     bool TitlesChanged(IReadOnlyList<Transform> rows)
     {
-        if (_titles.Length != rows.Count) _titles = new string?[rows.Count];
+        if (_titles.Length != rows.Count)
+        {
+            _titles = new string?[rows.Count];
+            _titleLabels = new RichText?[rows.Count];
+            for (int i = 0; i < rows.Count; i++) _titleLabels[i] = rows[i].SceneObject.GetComponent<FluidSettingElement>()?.titleText;
+        }
         bool changed = false;
         for (int i = 0; i < rows.Count; i++)
         {
-            string? title = rows[i].SceneObject.GetComponent<FluidSettingElement>()?.titleText?.text;
+            string? title = _titleLabels[i]?.text;
             if (ReferenceEquals(title, _titles[i])) continue;
             _titles[i] = title;
             changed = true;
@@ -95,13 +102,13 @@ public class SettingsPanelLayout : Component
     /// The row width the widest shown title needs to fit its line at its smallest size (0 when none has
     /// a title, negative when a title cannot be measured yet).
     /// </summary>
-    static float WidestTitleRow(IReadOnlyList<Transform> rows)
+    float WidestTitleRow(IReadOnlyList<Transform> rows)
     {
         float widest = 0f;
         for (int i = 0; i < rows.Count; i++)
         {
             if (!rows[i].SceneObject.ActiveSelf) continue;
-            var title = rows[i].SceneObject.GetComponent<FluidSettingElement>()?.titleText;
+            var title = _titleLabels[i];
             if (title == null || title.text.Length == 0) continue;
             // What the row keeps beside the title (margins, the value badge) stays whatever the row's width.
             float beside = rows[i].SceneObject.GetComponent<RectTransform>()!.rect.width - title.RectTransform.rect.width;
