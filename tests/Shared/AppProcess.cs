@@ -25,6 +25,9 @@ public static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         psi.Environment["FLUIDSIM_DATA_DIR"] = dataDir;
+        // Offscreen runs on as few rasteriser threads as the app's window asks for, not one per core:
+        // the same pictures for much less processor time, which the tests beside them need.
+        psi.Environment.TryAdd(Engine.Hosting.RasteriserThreads.Variable, Engine.Hosting.RasteriserThreads.Chosen.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return psi;
     }

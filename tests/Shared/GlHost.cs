@@ -15,8 +15,18 @@ public sealed class GlHost : IDisposable
 
     public GlHost()
     {
+        RasteriseOnFewThreads();
         Thread = new HostThread(Width, Height);
     }
+
+    /// <summary>
+    /// Mesa's software rasteriser draws on a worker thread per core by default, and they spend much of
+    /// each pass waiting on each other; the few the app's window asks for draw the tests' scenes
+    /// fastest (Fluidsim.Tests took 76 s with 4, 103 s with one per core of the machine and 129 s
+    /// on the calling thread alone, run on 8 cores). The count is read when the context is made; one the user
+    /// set wins.
+    /// </summary>
+    static void RasteriseOnFewThreads() => RasteriserThreads.Choose();
 
     public HostThread Thread { get; }
 

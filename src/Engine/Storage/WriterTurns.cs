@@ -17,6 +17,9 @@ public static class WriterTurns
     /// <summary>The longest a writer waits for its turn before it writes without one.</summary>
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The name of the thread that waits in the kernel's queue for a turn (tests watch for it).</summary>
+    internal const string WaitThreadName = "writer turn";
+
     [ThreadStatic] static Dictionary<string, int>? _held;
 
     /// <summary>Waits for the folder's turn (at most <see cref="Timeout"/>); disposing the result ends it.</summary>
@@ -69,7 +72,7 @@ public static class WriterTurns
     static bool WaitForLock(SafeFileHandle handle)
     {
         var wait = new LockWait(handle);
-        var thread = new Thread(wait.Run) { IsBackground = true, Name = "writer turn" };
+        var thread = new Thread(wait.Run) { IsBackground = true, Name = WaitThreadName };
         thread.Start();
         wait.Done.Wait(Timeout);
         return wait.Finish();

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using System.Text.Json;
 using Xunit;
@@ -13,6 +14,7 @@ namespace AppRun.Tests.EndToEnd;
 /// </summary>
 /// <remarks>One class per language, so that the two walks run side by side.</remarks>
 [Trait("Category", "EndToEnd")]
+[RunsLong(50)]
 public abstract class FirstLaunchWalkTests(string lang, ITestOutputHelper output)
 {
     // A small window, and an ad network that answers at once with a short video: replays stay quick

@@ -106,6 +106,21 @@ internal sealed class VirtualDesktop : IDisposable
     /// <summary>The colour of the window's pixel at (<paramref name="x"/>, <paramref name="y"/>) from its top-left corner, as the display shows it.</summary>
     public (int R, int G, int B) Pixel(string window, int x, int y) => X11Pixels.Read(_x.Name, ulong.Parse(window), x, y);
 
+    /// <summary>
+    /// The colour at (<paramref name="x"/>, <paramref name="y"/>) of a screenshot the app wrote, the
+    /// origin at the bottom-left as in the interface dump.
+    /// </summary>
+    public static (int R, int G, int B) ShotPixel(string png, int x, int y)
+    {
+        var shot = StbImageSharp.ImageResult.FromMemory(System.IO.File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
+        int o = ((shot.Height - 1 - y) * shot.Width + x) * 3;
+        return (shot.Data[o], shot.Data[o + 1], shot.Data[o + 2]);
+    }
+
+    /// <summary>Whether two colours are alike: the same control drawn over different fluid, or read back through the display.</summary>
+    public static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
+
     /// <summary>Waits until the window system has the window somewhere other than <paramref name="from"/>.</summary>
     public void WaitForMove(string window, (int X, int Y) from, string what) =>
         WallpaperProcesses.WaitFor(() => Geometry(window) is var g && (g.X, g.Y) != from, what, 20, () => $"geometry {Geometry(window)}\n{Output}");

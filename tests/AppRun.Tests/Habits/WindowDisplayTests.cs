@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text.Json;
 using Fluidsim.Tests.App;
 using Fluidsim.Tests.Screens;
@@ -7,6 +8,7 @@ using Xunit;
 namespace Fluidsim.Tests.Habits;
 
 /// <summary>The app's window on a dense display and while minimised, on a private virtual desktop.</summary>
+[RunsLong(45)]
 public class WindowDisplayTests
 {
     const string Play = "Canvas/ScreenMenu/Buttons/PlayButton";
@@ -23,9 +25,6 @@ public class WindowDisplayTests
         return ((int)(r[0] + r[2] * 0.08), (int)(r[1] + r[3] / 2));
     }
 
-    static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
-        Math.Abs(a.R - b.R) <= 24 && Math.Abs(a.G - b.G) <= 24 && Math.Abs(a.B - b.B) <= 24;
-
     [DesktopFact]
     public void At_content_scale_2_the_window_doubles_the_interface_keeps_its_pixels_and_a_click_lands_on_its_button()
     {
@@ -41,9 +40,7 @@ public class WindowDisplayTests
         var half = AppWalkTests.Centre(probe, Play);
         var play = (X: half.X * 2, Y: half.Y * 2);
         var (hx, hy) = BesideLabel(probe, Play);
-        var shot = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(probeShot), StbImageSharp.ColorComponents.RedGreenBlue);
-        int o = ((960 - 1 - hy) * 540 + hx) * 3;
-        var button = (shot.Data[o], shot.Data[o + 1], shot.Data[o + 2]);
+        var button = VirtualDesktop.ShotPixel(probeShot, hx, hy);
         var (sx, sy) = (hx * 2, hy * 2);
         string modeProbe = desk.File("mode.json");
         run = HeadlessRunTests.RunApp(desk.File("probe"), "--headless", "--frames", "3", "--size", "540x960", "--screen", "mode", "--ui-dump", modeProbe);
@@ -55,16 +52,16 @@ public class WindowDisplayTests
         Assert.Equal((1080, 1920), desk.Size(window));
         // The dump's positions are from the bottom; the window system's from the top.
         (int R, int G, int B) Shown() => desk.Pixel(window, sx, 1920 - 1 - sy);
-        WallpaperProcesses.WaitFor(() => Near(Shown(), button), "the menu has faded in", then: () => $"{Shown()} where the button is {button}");
+        WallpaperProcesses.WaitFor(() => VirtualDesktop.Near(Shown(), button), "the menu has faded in", then: () => $"{Shown()} where the button is {button}");
 
         // A real press at the pointer, held until the button shows it, then released.
         desk.Do("mousemove", "--window", window, play.X.ToString(), (1920 - play.Y).ToString());
         desk.Do("mousedown", "1");
-        WallpaperProcesses.WaitFor(() => !Near(Shown(), button), "the button shows the press", then: () => $"{Shown()}");
+        WallpaperProcesses.WaitFor(() => !VirtualDesktop.Near(Shown(), button), "the button shows the press", then: () => $"{Shown()}");
         var pressed = Shown();
         desk.Do("mouseup", "1");
         // The click leads away from the menu: the button is gone from its place.
-        WallpaperProcesses.WaitFor(() => Shown() is var c && !Near(c, button) && !Near(c, pressed), "the menu gives way",
+        WallpaperProcesses.WaitFor(() => Shown() is var c && !VirtualDesktop.Near(c, button) && !VirtualDesktop.Near(c, pressed), "the menu gives way",
             then: () => $"{Shown()}, button {button}, pressed {pressed}");
         desk.Terminate(app);
 

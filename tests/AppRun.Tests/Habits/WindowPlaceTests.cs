@@ -46,7 +46,9 @@ public class WindowPlaceTests
         var (app, window) = desk.Start();
         desk.Do("windowsize", window, "520", "740");
         desk.WaitForSize(window, 520, 740, "the window takes its new size");
-        Thread.Sleep(500);
+        // The window system has sent the app the new size by now; the app takes it in with the events
+        // of its next frame, so it has once it has drawn on for a while (the loading screen never rests).
+        desk.WaitForWork(app, VirtualDesktop.CpuSeconds(app), 0.3, "the app draws on after the resize");
         desk.Terminate(app, "HUP");                         // exit 0: the orderly quit, not the signal's default
         Assert.Equal((520, 740), (desk.Saved().W, desk.Saved().H));
     }

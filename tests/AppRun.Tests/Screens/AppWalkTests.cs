@@ -10,6 +10,7 @@ using Xunit;
 namespace Fluidsim.Tests.Screens;
 
 /// <summary>The app executable walked through its screens by scripted touches, the way tools drive it.</summary>
+[RunsLong(40)]
 public class AppWalkTests
 {
     const string Size = "540x960";

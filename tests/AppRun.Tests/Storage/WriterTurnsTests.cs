@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Engine.Storage;
 using fluidsim;
 using TestSupport;
@@ -15,7 +14,8 @@ namespace AppRun.Tests.Storage;
 /// </summary>
 public class WriterTurnsTests(ITestOutputHelper output)
 {
-    const string ChildVariable = "FLUIDSIM_TURNS_CHILD";
+    internal const string Role = "writer-turns";
+    const string WriterVariable = "FLUIDSIM_TURNS_WRITER";
     const int Saves = 1000;
 
     [Fact]
@@ -51,31 +51,17 @@ public class WriterTurnsTests(ITestOutputHelper output)
 
     static string Key(string writer, int i) => writer + i.ToString(CultureInfo.InvariantCulture);
 
-    static Process StartChild(string dataDir, string name)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(typeof(WriterTurnsTests).Assembly.Location);
-        psi.Environment[ChildVariable] = name;
-        psi.Environment[AppOptions.Description.DataFolderVariable!] = dataDir;
-        return Process.Start(psi)!;
-    }
-
-    // Runs before anything else of this assembly; only acts in a child started by the test above.
-    [ModuleInitializer]
-    internal static void RunAsChild()
-    {
-        string? name = Environment.GetEnvironmentVariable(ChildVariable);
-        if (name == null) return;
-        Environment.Exit(SaveMany(name));
-    }
+    static Process StartChild(string dataDir, string name) =>
+        TestChild.Start(Role, dataDir, new Dictionary<string, string> { [WriterVariable] = name }, input: true);
 
     // Writer "a" owns the sound volume and one unlock, "b" the music volume and another; each owns its preference keys.
-    static int SaveMany(string name)
+    internal static int SaveMany()
     {
+        string name = Environment.GetEnvironmentVariable(WriterVariable)!;
         // Only warnings reach stderr (a lock not had in time), so a full pipe never stalls a writer.
         Engine.Services.Log.EchoToStderr = false;
         Engine.Services.Log.Written += (level, line) => { if (level != Engine.Services.LogLevel.Info) Console.Error.WriteLine(line); };
-        string folder = Environment.GetEnvironmentVariable(AppOptions.Description.DataFolderVariable!)!;
+        string folder = TestChild.DataFolder;
         DataFolder.Configure(folder);
         var store = new Engine.Scene.SceneObject("store").AddComponent<DataManager>();
         store.Init("MainProfile", false, null);

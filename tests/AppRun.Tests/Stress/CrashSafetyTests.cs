@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Engine.Storage;
 using fluidsim;
@@ -11,14 +10,13 @@ namespace AppRun.Tests.Stress;
 
 /// <summary>
 /// Writers killed with SIGKILL at random moments while they save the profile and the preferences in a
-/// loop: afterwards every file parses and holds one complete save, never a mix or a torn write.
+/// loop (<see cref="Shell.SaveLoop"/>): afterwards every file parses and holds one complete save, never a
+/// mix or a torn write.
 /// </summary>
 [Collection("Stress")]
 [Trait("Category", "Stress")]
 public class CrashSafetyTests(ITestOutputHelper output)
 {
-    const string ChildVariable = "FLUIDSIM_STRESS_CHILD";
-    const string SaveLoop = "save-loop";
     const int Lanes = 4;
 
     [Fact]
@@ -33,16 +31,13 @@ public class CrashSafetyTests(ITestOutputHelper output)
             using var dir = new TempDir();
             for (int round = lane; round < kills; round += Lanes)
             {
-                using var child = StartChild(dir.Path);
-                if (child.StandardOutput.ReadLine() != "saving")
+                string? problem = Shell.SaveLoop.KillWhileSaving(dir.Path, TimeSpan.FromMilliseconds(rng.Next(0, 40)));
+                if (problem != null)
                 {
-                    failures.Enqueue($"round {round}: the writer did not start: {child.StandardError.ReadToEnd()}");
+                    failures.Enqueue($"round {round}: {problem}");
                     return;
                 }
-                Thread.Sleep(rng.Next(0, 40));
-                child.Kill();
-                child.WaitForExit(10_000);
-                string? problem = CheckFiles(dir.Path);
+                problem = CheckFiles(dir.Path);
                 if (problem != null) failures.Enqueue($"round {round} (FLUIDSIM_STRESS_SEED={StressScale.Seed}): {problem}");
             }
         });
@@ -82,51 +77,5 @@ public class CrashSafetyTests(ITestOutputHelper output)
             }
         }
         return null;
-    }
-
-    static Process StartChild(string dataDir)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(CrashSafetyTests).Assembly.Location);
-        psi.Environment[ChildVariable] = SaveLoop;
-        psi.Environment[fluidsim.AppOptions.Description.DataFolderVariable!] = dataDir;
-        return Process.Start(psi)!;
-    }
-
-    // Runs before anything else of this assembly; only acts in a child started by the test above.
-    [ModuleInitializer]
-    internal static void RunAsChild()
-    {
-        if (Environment.GetEnvironmentVariable(ChildVariable) != SaveLoop) return;
-        Environment.Exit(SaveForever());
-    }
-
-    static int SaveForever()
-    {
-        Engine.Services.Log.EchoToStderr = false;
-        string folder = Environment.GetEnvironmentVariable(fluidsim.AppOptions.Description.DataFolderVariable!)!;
-        Engine.Storage.DataFolder.Configure(folder);
-        var store = new Engine.Scene.SceneObject("store").AddComponent<DataManager>();
-        store.Init("MainProfile", false, null);
-        var prefs = PreferenceStore.InFolder(folder);
-        var rng = new Random();
-        for (int n = 0; ; n++)
-        {
-            var data = store.GetCurrentData;
-            data.Version = "round" + new string('x', rng.Next(0, 20_000));
-            data.SettingData.countAutoPlay = data.Version.Length;
-            store.Save();
-
-            prefs.DeleteAll();
-            prefs.SetInt("round", n);
-            prefs.SetInt("check", n * 7 + 3);
-            for (int k = 0; k < n % 50; k++) prefs.SetInt("FluidAvailable" + k, n);
-            prefs.Save();
-            if (n == 0)
-            {
-                Console.Out.WriteLine("saving");
-                Console.Out.Flush();
-            }
-        }
     }
 }

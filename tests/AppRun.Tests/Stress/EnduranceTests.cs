@@ -1,14 +1,9 @@
-using System.Diagnostics;
-using Engine.Graphics;
-using Engine.Hosting;
-using Engine.Scene;
-using Engine.Services;
 using Engine.Storage;
 using fluidsim;
-using fluidsim.Simulation;
 using TestSupport;
 using Xunit;
 using Xunit.Abstractions;
+using static AppRun.Tests.Stress.EnduranceRun;
 
 namespace AppRun.Tests.Stress;
 
@@ -16,21 +11,19 @@ namespace AppRun.Tests.Stress;
 /// The main scene left running in automatic mode for thousands of frames, its targets rebuilt every
 /// 500 frames and the scene reloaded every 5 000: GL objects, the managed heap and resident memory stay flat.
 /// </summary>
-[Collection("GL")]
 [Trait("Category", "Stress")]
-public class EnduranceTests(GlHost gl, ITestOutputHelper output)
+[RunsLong(150)]
+public class EnduranceTests(ITestOutputHelper output)
 {
-    const int ResetEvery = 500, ReloadEvery = 5000;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
-
-    readonly record struct Sample(int Frame, int GlObjects, long Heap, long Resident);
+    /// <summary>
+    /// The software rasteriser draws these small targets fastest on the run's own thread: its worker
+    /// threads would spend most of each pass waiting on each other. A thread count the user set wins.
+    /// </summary>
+    const string RasteriserThreads = "LP_NUM_THREADS";
 
     [Fact]
-    public void Long_automatic_runs_with_rebuilds_and_reloads_keep_memory_and_GL_objects_flat() => gl.Run(h =>
+    public async Task Long_automatic_runs_with_rebuilds_and_reloads_keep_memory_and_GL_objects_flat()
     {
-        int frames = StressScale.EnduranceFrames;
         using var dir = new TempDir();
         // A user who accepted the policy, with saved settings in automatic mode at small resolutions.
         var prefs = PreferenceStore.InFolder(dir.Path);
@@ -41,44 +34,31 @@ public class EnduranceTests(GlHost gl, ITestOutputHelper output)
         (s.IsSaveSetting, s.autoPlay, s.countAutoPlay, s.simResolution, s.dyeResolution, s.bloom) = (true, true, 5, 32, 128, true);
         File.WriteAllText(dir.File("MainProfile.json"), ProfileJson.Write(saved));
 
-        DataFolder.Configure(dir.Path);
-        Preferences.Load(dir.Path);
-        bool echo = Log.EchoToStderr;
-        Log.EchoToStderr = false;
-        var before = MainSceneOptions.Current;
-        MainSceneOptions.Current = new MainSceneOptions { AutoMode = true };
-        var samples = new List<Sample>();
-        var watch = Stopwatch.StartNew();
-        try
+        var env = new Dictionary<string, string>();
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(RasteriserThreads))) env[RasteriserThreads] = "0";
+        using var child = TestChild.Start(Role, dir.Path, env);
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        var stderr = child.StandardError.ReadToEndAsync();
+        // A generous deadline: a hung run fails instead of holding the suite.
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(120 + StressScale.EnduranceFrames / 20));
+        try { await child.WaitForExitAsync(deadline.Token); }
+        catch (OperationCanceledException)
         {
-            h.Resize(90, 160);
-            Scenes.Register(1, MainScene.Name, MainScene.Build);
-            Scenes.Load(1);
-            // One reload before counting: the first rebuild of the scene costs the GL driver a one-time
-            // block of memory (about 45 MB on Mesa's software rasteriser, flat at every later reload),
-            // which is warm-up, not growth.
-            h.RunFrames(60);
-            Scenes.Load(1);
-            for (int f = 1; f <= frames; f++)
+            child.Kill();
+            Assert.Fail($"the run did not end in time; it printed:\n{await stdout}{await stderr}");
+        }
+        var samples = new List<Sample>();
+        foreach (string line in (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Sample.TryParse(line, out var m)) output.WriteLine(line);
+            else
             {
-                h.RunFrames(1);
-                if (f % ReloadEvery == 0) Scenes.Load(1);
-                else if (f % ResetEvery == 0) World.FindFirst<FluidSim>()!.ResetParameter();
-                // Sampled on the frame before each tenth's end, so never right after a reload.
-                if ((f + 1) % (frames / 10) == 0) samples.Add(Measure(f));
+                samples.Add(m);
+                output.WriteLine($"frame {m.Frame,6}: GL objects {m.GlObjects}, heap {m.Heap / 1024} KiB, resident {m.Resident / (1024 * 1024)} MiB");
             }
         }
-        finally
-        {
-            MainSceneOptions.Current = before;
-            Log.EchoToStderr = echo;
-            Preferences.Unload();
-            DataFolder.Configure(null);
-        }
-
-        output.WriteLine($"{frames} frames in {watch.Elapsed.TotalSeconds:F0} s");
-        foreach (var m in samples)
-            output.WriteLine($"frame {m.Frame,6}: GL objects {m.GlObjects}, heap {m.Heap / 1024} KiB, resident {m.Resident / (1024 * 1024)} MiB");
+        Assert.True(child.ExitCode == 0, $"the run ended with exit code {child.ExitCode}: {await stderr}");
+        Assert.Equal(10, samples.Count);
 
         var second = samples[1];
         var last = samples[^1];
@@ -91,24 +71,12 @@ public class EnduranceTests(GlHost gl, ITestOutputHelper output)
         long early = MedianResident(samples.GetRange(1, 3)), late = MedianResident(samples.GetRange(samples.Count - 3, 3));
         Assert.True(late <= early * 1.10,
             $"resident memory grew from {early / 1024} KiB (median of samples 2-4) to {late / 1024} KiB (median of the last three)");
-    });
+    }
 
     static long MedianResident(List<Sample> three)
     {
         var values = three.ConvertAll(m => m.Resident);
         values.Sort();
         return values[1];
-    }
-
-    static Sample Measure(int frame)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        // Freed native memory that the C allocator keeps for reuse is handed back first, so resident
-        // memory counts what is alive, not what the allocator holds in reserve.
-        if (OperatingSystem.IsLinux()) MallocTrim(0);
-        using var self = Process.GetCurrentProcess();
-        return new Sample(frame, GraphicsDevice.LiveObjectCount, GC.GetTotalMemory(forceFullCollection: true), self.WorkingSet64);
     }
 }

@@ -209,5 +209,6 @@ public class MutatedInputTests(ITestOutputHelper output)
     }
 }
 
-[CollectionDefinition("Stress", DisableParallelization = true)]
+/// <summary>The harness's in-process parts, one at a time: they set the engine's process-wide state (data folder, log echo).</summary>
+[CollectionDefinition("Stress")]
 public sealed class StressCollection { }
