@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
 using Silk.NET.OpenGL;
-using Shader = Engine.Graphics.Shader;
 
 namespace Engine.UI;
 
@@ -39,8 +38,7 @@ internal sealed class CanvasCache : IDisposable
     Vector2[] _runVertices = new Vector2[6 * 64];
     int _runs;
     VertexArrayObjects _objects;
-    Shader? _shader;
-    int _screenLoc, _texLoc;
+    readonly InterfaceProgram _program = new("ui-cache", VertexSource, FragmentSource);
 
     /// <summary>Whether the target holds the interface's picture for a screen of this size.</summary>
     public bool Holds(int width, int height) => _valid && _target != null && _target.Width == width && _target.Height == height;
@@ -139,27 +137,17 @@ internal sealed class CanvasCache : IDisposable
         if (_runs == 0 || _target == null) return;
         var gl = GraphicsDevice.GL;
         Graphics.Graphics.BindTarget(null);
-        gl.UseProgram(_shader!.Program);
-        gl.Uniform2(_screenLoc, (float)_target.Width, (float)_target.Height);
-        gl.Uniform1(_texLoc, 0);
-        gl.ActiveTexture(TextureUnit.Texture0);
+        _program.Use(gl, _target.Width, _target.Height);
         gl.BindTexture(TextureTarget.Texture2D, _target.Handle);
-        gl.Enable(EnableCap.Blend);
-        gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        gl.Disable(EnableCap.DepthTest);
         gl.BindVertexArray(_objects.Vao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)(_runs * 6));
         GraphicsDevice.CountDraw();
-        gl.Disable(EnableCap.Blend);
-        gl.BindVertexArray(0);
+        InterfaceProgram.End(gl);
     }
 
     unsafe void EnsureGpu(GL gl)
     {
         if (_objects.IsCreated) return;
-        _shader = Shader.FromSource("ui-cache", VertexSource, FragmentSource);
-        _screenLoc = _shader.GetLocation("uScreen");
-        _texLoc = _shader.GetLocation("uTex");
         _objects = VertexArrayObjects.Create(gl, indexed: false);
         gl.EnableVertexAttribArray(0);
         gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, (uint)sizeof(Vector2), (void*)0);
@@ -172,7 +160,6 @@ internal sealed class CanvasCache : IDisposable
         _target = null;
         _valid = false;
         _objects.Delete();
-        _shader?.Dispose();
-        _shader = null;
+        _program.Dispose();
     }
 }

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Engine.Graphics;
 using Silk.NET.OpenGL;
 using Texture = Engine.Graphics.Texture;
-using Shader = Engine.Graphics.Shader;
 
 namespace Engine.UI;
 
@@ -90,8 +89,7 @@ internal sealed class UIBatcher : IDisposable
     bool _hasLast;
     int _gpuQuadCapacity;
     VertexArrayObjects _objects;
-    Shader? _shader;
-    int _screenLoc, _texLoc;
+    readonly InterfaceProgram _program = new("ui", VertexSource, FragmentSource);
 
     public int QuadCount => _quads;
     public int BatchCount => _batchCount;
@@ -222,14 +220,8 @@ internal sealed class UIBatcher : IDisposable
         fixed (Vertex* p = _vertices)
             gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)bytes, p);
 
-        gl.UseProgram(_shader!.Program);
-        gl.Uniform2(_screenLoc, (float)_screenWidth, (float)_screenHeight);
-        gl.Uniform1(_texLoc, 0);
-        gl.ActiveTexture(TextureUnit.Texture0);
+        _program.Use(gl, _screenWidth, _screenHeight);
         GraphicsDevice.UsePointSampling(0, false); // the textures' own filtering, whatever a pass left on the unit
-        gl.Enable(EnableCap.Blend);
-        gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        gl.Disable(EnableCap.DepthTest);
         for (int i = 0; i < _batchCount; i++)
         {
             ref var b = ref _batches[i];
@@ -237,16 +229,12 @@ internal sealed class UIBatcher : IDisposable
             gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
             GraphicsDevice.CountDraw();
         }
-        gl.Disable(EnableCap.Blend);
-        gl.BindVertexArray(0);
+        InterfaceProgram.End(gl);
     }
 
     unsafe void EnsureGpu(GL gl)
     {
         if (_objects.IsCreated) return;
-        _shader = Shader.FromSource("ui", VertexSource, FragmentSource);
-        _screenLoc = _shader.GetLocation("uScreen");
-        _texLoc = _shader.GetLocation("uTex");
         _objects = VertexArrayObjects.Create(gl);
         uint stride = (uint)sizeof(Vertex);
         gl.EnableVertexAttribArray(0); gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, stride, (void*)0);
@@ -284,8 +272,7 @@ internal sealed class UIBatcher : IDisposable
         Array.Clear(_lastBatches);   // no textures kept alive by a forgotten frame
         if (!_objects.IsCreated) return;
         _objects.Delete();
-        _shader?.Dispose();
-        _shader = null;
+        _program.Dispose();
         _gpuQuadCapacity = 0;
     }
 }
