@@ -313,8 +313,8 @@ public static class UISystem
     /// Collects the interface's quads every frame; what is drawn depends on whether they changed. A frame
     /// unlike the one before draws them onto the screen. The first frame like the one before draws them
     /// into the canvas cache and lays that over the screen, and so does every further still frame
-    /// without drawing a quad. So an animating interface costs what it always did, and a still one one
-    /// premultiplied blend of the tiles it covers.
+    /// without drawing a quad. So an animating interface costs what it always did, and a still one costs
+    /// one premultiplied blend over the tiles it covers.
     /// </summary>
     static void Draw()
     {
@@ -326,18 +326,14 @@ public static class UISystem
         LastQuadCount = _batcher.QuadCount;
         bool still = _batcher.MatchesLastFrame();
         if (!still) _cache?.Invalidate();
-        if (!still || !CacheCanvas)
-        {
-            _batcher.Flush();
-            LastFrameFromCache = false;
-        }
-        else if (_batcher.QuadCount > 0)
+        LastFrameFromCache = still && CacheCanvas && _batcher.QuadCount > 0;
+        if (LastFrameFromCache)
         {
             _cache ??= new CanvasCache();
             if (!_cache.Holds(width, height)) _cache.Store(_batcher, width, height);
             _cache.Composite();
-            LastFrameFromCache = true;
         }
+        else _batcher.Flush();
         if (GlyphAtlas.HasShared) GlyphAtlas.Shared.ReleaseRetired();
     }
 }
