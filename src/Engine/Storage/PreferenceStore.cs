@@ -17,15 +17,14 @@ public sealed class PreferenceStore
     public string FilePath { get; }
 
     /// <summary>Whether the values differ from the file as this process last read or wrote it.</summary>
-    public bool HasUnsavedChanges
+    public bool HasUnsavedChanges => !SameAsOnFile(_values);
+
+    bool SameAsOnFile(OrderedDictionary<string, int> values)
     {
-        get
-        {
-            if (_values.Count != _onFile.Count) return true;
-            foreach (var (key, value) in _values)
-                if (!_onFile.TryGetValue(key, out int stored) || stored != value) return true;
-            return false;
-        }
+        if (values.Count != _onFile.Count) return false;
+        foreach (var (key, value) in values)
+            if (!_onFile.TryGetValue(key, out int stored) || stored != value) return false;
+        return true;
     }
 
     // The file exists but could not be read at start.
@@ -127,6 +126,23 @@ public sealed class PreferenceStore
         foreach (var key in _values.Keys.ToList())
             if (!merged.ContainsKey(key)) _values.Remove(key);
         foreach (var (key, value) in merged) _values[key] = value;
+    }
+
+    /// <summary>
+    /// Whether the file now holds other values than this store last read or wrote (another process
+    /// saved since, or removed it). A file that cannot be read or parsed now, where it could before,
+    /// counts as changed; one that could not be read then and cannot now does not.
+    /// </summary>
+    public bool FileDiffersFromLastRead()
+    {
+        var now = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(FilePath)) return _onFile.Count > 0;
+            if (Parse(File.ReadAllBytes(FilePath), now) != null) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return !_unreadable; }
+        return _unreadable || !SameAsOnFile(now);
     }
 
     void Load()

@@ -235,6 +235,16 @@ public class DataManager : Singleton<DataManager>
         Log.Warning($"Profile {path} not reloaded ({problem}); keeping the profile in memory.");
     }
 
+    /// <summary>
+    /// Whether the profile file now says something else than this process last read or wrote (another
+    /// process of the app saved since). A file that is missing or cannot be read has nothing to take: false.
+    /// </summary>
+    public bool FileDiffersFromLastRead()
+    {
+        EnsureStarted();
+        return TextFiles.TryRead(FilePath, out string? text, out _) && text != _fileText;
+    }
+
     // The largest target resolution the GPU holds on this screen; without a GPU nothing is allocated, so no limit.
     static int LargestResolution() => GraphicsDevice.IsReady
         ? SettingModel.LargestResolution(GraphicsLimits.MaxTextureSize, Screen.Width, Screen.Height)

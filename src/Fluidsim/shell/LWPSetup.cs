@@ -50,10 +50,7 @@ public sealed class LWPSetup : Component
     /// </summary>
     public void TriggerSharedFilesChanged(string str)
     {
-        Preferences.Load(DataFolder.Path);
-        var store = DataManager.Instance;
-        store.ReloadFromFile();
-        store.SetMusicValue(0f, false);
+        var store = ReloadSharedFiles();
         var controller = FluidParametersController.Instance;
         var sim = controller.fluidSim;
         if (sim == null || controller.fluidParameters == null) return;
@@ -61,6 +58,38 @@ public sealed class LWPSetup : Component
         Engine.Services.Log.Info(changed.Count == 0
             ? "Wallpaper: the shared files changed, but nothing the wallpaper shows did."
             : $"Wallpaper: applied {string.Join(", ", changed)} ({(rebuilt ? "new render targets for the new resolution" : "render targets kept")}).");
+    }
+
+    /// <summary>
+    /// The desktop's wallpaper side watches the shared files from now on and reports every change. What
+    /// the app window saved before that, after the stores read the files, is found here by comparing the
+    /// files with what the stores read, and taken once: before the fluid starts by reloading them (the
+    /// start then runs on them), on a running fluid as for any reported change.
+    /// </summary>
+    public void TriggerSharedFilesWatched(string str)
+    {
+        var changed = new List<string>(2);
+        var store = DataManager.Instance;
+        if (store.FileDiffersFromLastRead()) changed.Add(Path.GetFileName(store.FilePath));
+        if (Preferences.Store.FileDiffersFromLastRead()) changed.Add(Path.GetFileName(Preferences.Store.FilePath));
+        if (changed.Count == 0) return;
+        if (World.FindFirst<FluidSession>() is { StartIsComing: true })
+        {
+            ReloadSharedFiles();
+            string them = changed.Count == 1 ? "it" : "them";
+            Engine.Services.Log.Info($"Wallpaper: {string.Join(" and ", changed)} changed after the wallpaper read {them} at start; read {them} again to start on the new values.");
+        }
+        else TriggerSharedFilesChanged(str);
+    }
+
+    // The preferences and the profile read again; the music stays off.
+    static DataManager ReloadSharedFiles()
+    {
+        Preferences.Load(DataFolder.Path);
+        var store = DataManager.Instance;
+        store.ReloadFromFile();
+        store.SetMusicValue(0f, false);
+        return store;
     }
 
     /// <summary>Accepted; the desktop has no window insets to take into account.</summary>

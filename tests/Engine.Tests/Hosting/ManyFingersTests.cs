@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -12,11 +12,22 @@ namespace Engine.Tests.Hosting;
 [Collection("GL")]
 public class ManyFingersTests(ITestOutputHelper output)
 {
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+    [DllImport("libc", EntryPoint = "clock_gettime")] static extern int ClockGetTime(int clock, out TimeSpec time);
+    const int ThreadCpuClock = 3;
+
+    // The processor time of this thread, so that a busy machine taking the core away is not counted.
+    static double ThreadSeconds()
+    {
+        if (ClockGetTime(ThreadCpuClock, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
+        return t.Seconds + t.Nanoseconds * 1e-9;
+    }
+
     // Fingers come down a batch a frame and stay down; every frame reports all of them.
     static double Seconds(int fingers, int perFrame)
     {
         Input.Input.Reset();
-        var watch = Stopwatch.StartNew();
+        double start = ThreadSeconds();
         for (int first = 0; first < fingers; first += perFrame)
         {
             for (int f = first; f < first + perFrame; f++) Input.Input.FingerDown((1L << 40) + f, new Vector2(f % 500, f % 900), f);
@@ -26,7 +37,7 @@ public class ManyFingersTests(ITestOutputHelper output)
         for (int f = 0; f < fingers; f++) Input.Input.FingerUp((1L << 40) + f, Vector2.Zero);
         Input.Input.BeginFrame();
         Input.Input.BeginFrame();
-        double s = watch.Elapsed.TotalSeconds;
+        double s = ThreadSeconds() - start;
         Assert.Equal(0, Input.Input.TouchCount);
         Input.Input.Reset();
         return s;
@@ -37,7 +48,7 @@ public class ManyFingersTests(ITestOutputHelper output)
     {
         // The same 20 frames each time, so four times the fingers is four times the events and reports.
         // Four times rather than twice, and the best of five, so that a busy machine's noise cannot pass
-        // for growth: linear is four times, an event that searched every finger down sixteen and more.
+        // for growth (the time is this thread's processor time, not the wall's): linear is four times, an event that searched every finger down sixteen and more.
         Seconds(20_000, 1_000); // warm up
         double small = Enumerable.Range(0, 5).Min(_ => Seconds(20_000, 1_000));
         double large = Enumerable.Range(0, 5).Min(_ => Seconds(80_000, 4_000));

@@ -171,23 +171,22 @@ public class ServiceTests(GlHost gl)
         gl.Run(h =>
         {
             using var scope = new ShellScope();
+            var accepted = PreferenceStore.InFolder(scope.Folder);
+            accepted.SetInt("PrivacyPolicyAccepted", 1);
+            Assert.True(accepted.Save());
             var s = BridgeScene.Load();
             var service = new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>();
             service.pollSharedFiles = polling;
             service.sharedFiles = WallpaperRun.SharedFileNames;
             h.RunFrames(1);
             Assert.True(s.Bridge.isFirstStart);
+            // Files as the stores read them are no change.
+            Assert.DoesNotContain(scope.Lines(LogLevel.Info), l => l.Contains("changed after the wallpaper read"));
             Assert.False(AnalyticTarvel.IsAwake);
             Assert.Equal((false, 1), (s.Colors.AllColors, s.Colors.ColorId));
             Assert.Equal(s.Profile.curl, s.Sim.CURL);
 
-            // The app saves settings and the colour mode, each file written whole and renamed into place.
-            var saved = ProfileJson.Read(File.ReadAllText(scope.ProfilePath));
-            ShellScene.SavedSettings(saved.SettingData);
-            AtomicFile.WriteAllText(scope.ProfilePath, ProfileJson.Write(saved));
-            var app = PreferenceStore.InFolder(scope.Folder);
-            app.SetInt("WallpaperMode", 1);
-            Assert.True(app.Save());
+            AppSavesSettingsAndAllColours(scope);
 
             var until = DateTime.UtcNow.AddSeconds(5);
             while (!(s.Colors.AllColors && s.Sim.CURL == 40) && DateTime.UtcNow < until)
@@ -198,6 +197,62 @@ public class ServiceTests(GlHost gl)
             Assert.True(s.Colors.AllColors, "the colour mode was not picked up");
             Assert.Equal((40, 0.0125f), (s.Sim.CURL, s.Sim.dt));
             Assert.Equal(0f, SoundSystem.MusicVolume);
+        });
+    }
+
+    // The app saves settings and the colour mode, each file written whole and renamed into place.
+    static void AppSavesSettingsAndAllColours(ShellScope scope)
+    {
+        var saved = ProfileJson.Read(File.ReadAllText(scope.ProfilePath));
+        ShellScene.SavedSettings(saved.SettingData);
+        AtomicFile.WriteAllText(scope.ProfilePath, ProfileJson.Write(saved));
+        var app = PreferenceStore.InFolder(scope.Folder);
+        app.SetInt("WallpaperMode", 1);
+        Assert.True(app.Save());
+    }
+
+    /// <summary>
+    /// The stores read the shared files when the scene loads, the service starts watching them on the
+    /// first frame: the app's save in between must reach the wallpaper, with no later change to wake it.
+    /// No waiting: a watcher started after the write never reports it, so only the start can take it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_change_written_after_the_files_were_read_and_before_watching_began_is_applied(bool polling, bool fluidRunning)
+    {
+        gl.Run(h =>
+        {
+            using var scope = new ShellScope();
+            var s = BridgeScene.Load();
+            _ = DataManager.Instance.GetCurrentData;
+            _ = Preferences.GetInt("WallpaperMode");
+            if (fluidRunning)
+            {
+                // A service that begins watching only once the fluid runs must follow it the usual way.
+                s.Bridge.TriggerIsWallpaper("true");
+                h.RunFrames(2);
+            }
+
+            AppSavesSettingsAndAllColours(scope);
+            var service = new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>();
+            service.pollSharedFiles = polling;
+            service.sharedFiles = WallpaperRun.SharedFileNames;
+            h.RunFrames(2);
+
+            Assert.True(s.Bridge.isFirstStart);
+            Assert.True(s.Colors.AllColors, "the colour mode saved before watching began was lost");
+            Assert.Equal((40, 0.0125f), (s.Sim.CURL, s.Sim.dt));
+            Assert.Equal(0f, SoundSystem.MusicVolume);
+            var lines = scope.Lines(LogLevel.Info);
+            if (fluidRunning) Assert.Contains(lines, l => l.Contains("Wallpaper: applied") && l.Contains("Curl"));
+            else
+            {
+                // The start ran on the new files: one build of the targets, for the saved resolution.
+                Assert.Equal((1, 48), (s.Sim.TargetBuilds, s.Sim.SIM_RESOLUTION));
+                Assert.Contains(lines, l => l.Contains("MainProfile.json and preferences.json changed after the wallpaper read them at start"));
+            }
         });
     }
 }

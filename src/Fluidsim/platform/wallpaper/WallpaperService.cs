@@ -7,10 +7,11 @@ namespace fluidsim.Platform;
 
 /// <summary>
 /// The platform side of the wallpaper process, living in the main scene next to the app. On its first
-/// frame it tells <c>LWPSetup</c> that the app runs as the wallpaper; afterwards it reports the
-/// window's visibility, and when a file the app shares with it changes in the data folder it tells
-/// the app so (<c>TriggerSharedFilesChanged</c>), which reloads them and applies what changed. It
-/// knows the app only through those messages and the file names the app hands it.
+/// frame it starts watching the files the app shares with it, tells <c>LWPSetup</c> so
+/// (<c>TriggerSharedFilesWatched</c>: the app looks for changes made before) and that the app runs as
+/// the wallpaper. Afterwards it reports the window's visibility, and when a shared file changes in the
+/// data folder it tells the app so (<c>TriggerSharedFilesChanged</c>), which reloads them and applies
+/// what changed. It knows the app only through those messages and the file names the app hands it.
 /// </summary>
 public sealed class WallpaperService : Component
 {
@@ -37,12 +38,16 @@ public sealed class WallpaperService : Component
 
     protected override void Start()
     {
+        // The app read the shared files while its scene loaded. Watch them first, then have the app
+        // compare them with what it read: a save that fell in between is found by the comparison,
+        // every later one by the watcher. The wallpaper switch then runs on what the files say now.
+        _watcher = new SharedFilesWatcher(DataFolder.Path, OnSharedFilesChanged, [.. sharedFiles()], forcePolling: pollSharedFiles);
+        PlatformMessages.Send(target, "TriggerSharedFilesWatched", "");
         PlatformMessages.Send(target, "TriggerIsWallpaper", "true");
         _visibilityHandler = OnVisibilityChanged;
         WindowVisibility.Changed += _visibilityHandler;
         // Covered before this first frame: the change was reported before anyone listened.
         if (!WindowVisibility.IsVisible) OnVisibilityChanged(false);
-        _watcher = new SharedFilesWatcher(DataFolder.Path, OnSharedFilesChanged, [.. sharedFiles()], forcePolling: pollSharedFiles);
     }
 
     void OnVisibilityChanged(bool visible)
