@@ -12,6 +12,8 @@ public abstract class Texture : IDisposable
     public int Height { get; protected set; }
     public FilterMode Filter { get; protected set; }
     public bool IsReleased => Handle == 0;
+    /// <summary>Bumped whenever texels are replaced from the CPU, so that a picture drawn from them can tell it is stale.</summary>
+    internal int ContentVersion { get; private protected set; }
 
     protected static uint CreateTextureObject(FilterMode filter)
     {
@@ -59,6 +61,7 @@ public sealed class Texture2D : Texture
         gl.BindTexture(TextureTarget.Texture2D, Handle);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.TexSubImage2D(TextureTarget.Texture2D, 0, x, y, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, rgba);
+        ContentVersion++;
     }
 
     /// <summary>Decodes a PNG/JPEG file; rows are flipped so that texel (0,0) is the picture's bottom-left.</summary>

@@ -2,21 +2,21 @@ using Silk.NET.OpenGL;
 
 namespace Engine.Graphics;
 
-/// <summary>A vertex array with its vertex and index buffers, counted among the live GL objects.</summary>
+/// <summary>A vertex array with its vertex buffer and (unless drawn without indices) its index buffer, counted among the live GL objects.</summary>
 internal struct VertexArrayObjects
 {
     public uint Vao, Vbo, Ebo;
 
     public readonly bool IsCreated => Vao != 0;
 
-    /// <summary>Creates the three objects and leaves them bound: the array, its vertex buffer, its index buffer.</summary>
-    public static VertexArrayObjects Create(GL gl)
+    /// <summary>Creates the objects and leaves them bound: the array, its vertex buffer, its index buffer (when <paramref name="indexed"/>).</summary>
+    public static VertexArrayObjects Create(GL gl, bool indexed = true)
     {
-        var o = new VertexArrayObjects { Vao = gl.GenVertexArray(), Vbo = gl.GenBuffer(), Ebo = gl.GenBuffer() };
-        GraphicsDevice.Track(+3);
+        var o = new VertexArrayObjects { Vao = gl.GenVertexArray(), Vbo = gl.GenBuffer(), Ebo = indexed ? gl.GenBuffer() : 0 };
+        GraphicsDevice.Track(indexed ? +3 : +2);
         gl.BindVertexArray(o.Vao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, o.Vbo);
-        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, o.Ebo);
+        if (indexed) gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, o.Ebo);
         return o;
     }
 
@@ -29,8 +29,8 @@ internal struct VertexArrayObjects
             var gl = GraphicsDevice.GL;
             gl.DeleteVertexArray(Vao);
             gl.DeleteBuffer(Vbo);
-            gl.DeleteBuffer(Ebo);
-            GraphicsDevice.Track(-3);
+            if (Ebo != 0) gl.DeleteBuffer(Ebo);
+            GraphicsDevice.Track(Ebo != 0 ? -3 : -2);
         }
         Vao = Vbo = Ebo = 0;
     }

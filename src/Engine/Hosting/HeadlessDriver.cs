@@ -78,7 +78,7 @@ public sealed class HeadlessDriver(HeadlessHost host)
         }
         // One line is one frame's input (a tap is two events on that frame).
         int frame = parsed.Events.Select(e => e.Frame).Concat(parsed.Keys.Select(k => k.Frame)).Concat(parsed.Texts.Select(t => t.Frame)).Max();
-        if (frame <= Time.FrameCount) return $"error frame {frame} has run already (the last frame run is {Time.FrameCount})";
+        if (frame <= host.Turn) return $"error frame {frame} has run already (the last frame run is {host.Turn})";
         if (_queued.Count > 0 && frame < _queued[^1].Frame) return $"error frame {frame} comes before frame {_queued[^1].Frame} queued already";
         _queued.Add((frame, line));
         return "queued";
@@ -88,7 +88,7 @@ public sealed class HeadlessDriver(HeadlessHost host)
     {
         var script = _queued.Count == 0 ? null : TouchScript.Parse(string.Join('\n', _queued.Select(q => q.Line)), "input");
         host.RunFrames(frames, script);
-        int now = Time.FrameCount;
+        int now = host.Turn;
         _queued.RemoveAll(q => q.Frame <= now);
         return (EngineLoop.QuitRequested ? "quit " : "frame ") + now.ToString(CultureInfo.InvariantCulture);
     }

@@ -50,17 +50,87 @@ public sealed class HeadlessHost : IDisposable
         _screen = CreateScreen(width, height);
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, feeding scripted touches by frame number (1-based, counted from the host's start).</summary>
+    /// <summary>
+    /// Whether the run rests as a window does (<c>--rest</c>): while nothing can change the picture a turn
+    /// runs no frame and only moves the clocks on by <see cref="FixedStep"/>; a scripted event, a wake from
+    /// another thread or a due timer ends the rest. Off, every turn runs a frame.
+    /// </summary>
+    public bool Rests
+    {
+        get => _rest != null;
+        set
+        {
+            if (value == Rests) return;
+            _restedTurns = 0;
+            _clockSeconds = Time.RealtimeAsDouble;
+            if (value)
+            {
+                _rest = new RestDecision(() => _clockSeconds);
+                Rest.Woken += OnWoken;
+                Rest.TakeHeld();   // a hold from before counts for nothing: nobody looked at it
+            }
+            else { _rest = null; Rest.Woken -= OnWoken; }
+        }
+    }
+
+    RestDecision? _rest;
+    double _clockSeconds;
+    int _restedTurns, _rests;
+    volatile bool _woken;
+
+    void OnWoken() => _woken = true;
+
+    /// <summary>Turns run so far, drawn or rested (rested ones counted since <see cref="Rests"/> last changed); without resting, the frame count.</summary>
+    public int Turn => Time.FrameCount + _restedTurns;
+
+    /// <summary>Turns that rested (no frame ran).</summary>
+    public int RestedTurns => _restedTurns;
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> turns of one frame each (fewer frames when resting), feeding scripted
+    /// events by turn (1-based, counted from the host's start; without resting, the frame number).
+    /// </summary>
     public void RunFrames(int frames, TouchScript? script = null)
     {
         for (int i = 0; i < frames && !EngineLoop.QuitRequested; i++)
         {
             bool resized = false;
             // Script first: its mouse lines go through the window's event queue and are translated by the pump.
-            script?.Feed(Time.FrameCount + 1, _pushMouse ??= PushMouse);
+            bool fed = script?.Feed(Turn + 1, _pushMouse ??= PushMouse) ?? false;
+            if (_rest != null && RestThrough(fed)) continue;
             SdlEvents.Pump(_ctx, ref resized);
             EngineLoop.RunFrame(FixedStep);
+            _clockSeconds += FixedStep;
+            if (_rest != null) AfterFrame();
         }
+    }
+
+    // At rest a turn with no event, no wake and no due timer runs no frame: the clocks move on, as a resting window's do.
+    bool RestThrough(bool fed)
+    {
+        if (fed || _woken) _rest!.Wake();
+        _woken = false;
+        // A timer due before this turn ends runs on this turn's frame.
+        _clockSeconds += FixedStep;
+        if (_rest!.WaitSeconds() <= 0)
+        {
+            _clockSeconds -= FixedStep;   // the frame moves the clock on itself
+            return false;
+        }
+        Time.Skip(FixedStep);
+        _restedTurns++;
+        return true;
+    }
+
+    void AfterFrame()
+    {
+        bool wasResting = _rest!.Resting;
+        bool busy = Rest.EngineBusy(out double nextDue);
+        _rest.AfterFrame(busy, nextDue);
+        if (_rest.Resting && !wasResting && ++_rests == 1)
+            Services.Log.Info($"Headless: at rest after frame {Time.FrameCount} (turn {Turn}; nothing can change the picture)");
+        else if (_rest.Resting != wasResting && Services.DevBuild.IsOn)
+            Services.Log.Info($"Headless: {(_rest.Resting ? "at rest" : "awake")} at frame {Time.FrameCount} (turn {Turn})");
     }
 
     Action<bool, System.Numerics.Vector2>? _pushMouse;
@@ -74,6 +144,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Rests = false;
         EngineLoop.Shutdown();
         _screen.Release();
         GraphicsDevice.Shutdown();

@@ -25,6 +25,8 @@ public sealed class HostOptions
     public bool SizeGiven { get; private set; }
     public string? ScriptPath { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>An offscreen run rests as a window does (<c>--rest</c>).</summary>
+    public bool Rest { get; set; }
     public string? DataDir { get; set; }
     public string? Language { get; set; }
     public string? SceneName { get; set; }
@@ -74,6 +76,8 @@ public sealed class HostOptions
         }),
         CommandOption.Text("--script", "FILE", "touches to play in an offscreen run (format below)", v => ScriptPath = v),
         CommandOption.Text("--screenshot", "FILE", "save the last offscreen frame as a PNG", v => ScreenshotPath = v),
+        CommandOption.Switch("--rest", "an offscreen run rests as a window does while nothing can change the picture (script frames count 1/60 s turns, drawn or not)",
+            () => Rest = true),
         CommandOption.Switch("--dev", "development build switch on" + Also(app?.DevBuildVariable, "=1"), () => Dev = true),
         CommandOption.Text("--data-dir", "DIR", "where files live" + Also(app?.DataFolderVariable, ""), v => DataDir = v),
         CommandOption.Text("--lang", "CODE", "interface language instead of the system's" + List(app?.Languages, " ", " (", ")"), v => Language = v),

@@ -60,10 +60,12 @@ public static class HostRunner
             {
                 case HostMode.Headless:
                 {
-                    using var host = new HeadlessHost(options.Width, options.Height, title: app.WindowTitle);
+                    using var host = new HeadlessHost(options.Width, options.Height, title: app.WindowTitle) { Rests = options.Rest };
                     if (!StartFirstScene(app, options)) return 2;
                     if (options.Drive) new HeadlessDriver(host).Run(Console.In, Console.Out);
                     else host.RunFrames(options.Frames, script);
+                    if (host.Rests)
+                        Log.Info($"Headless: {Time.FrameCount} frames drawn in {host.Turn} turns ({host.RestedTurns} at rest)");
                     RunEnding(app);
                     if (options.ScreenshotPath != null)
                     {

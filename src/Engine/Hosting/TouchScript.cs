@@ -255,9 +255,11 @@ public sealed class TouchScript
     /// Feeds the events of <paramref name="frame"/> into the input queue (call before the frame runs).
     /// Mouse lines go to <paramref name="pushMouse"/> (the host puts them in the window's event
     /// queue, so they are translated as real button events are); without one they are skipped.
+    /// Returns whether the frame had any event.
     /// </summary>
-    public void Feed(int frame, Action<bool, Vector2>? pushMouse = null)
+    public bool Feed(int frame, Action<bool, Vector2>? pushMouse = null)
     {
+        int fedBefore = _nextMouse + _next + _nextText + _nextKey;
         while (_nextMouse < _mouse.Length && _mouse[_nextMouse].Frame <= frame)
         {
             var m = _mouse[_nextMouse++];
@@ -287,5 +289,6 @@ public sealed class TouchScript
                 default: Input.Input.KeyRepeated(k.Key); break;
             }
         }
+        return _nextMouse + _next + _nextText + _nextKey != fedBefore;
     }
 }

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Engine.Graphics;
 using Silk.NET.OpenGL;
 using Texture = Engine.Graphics.Texture;
-using Shader = Engine.Graphics.Shader;
 
 namespace Engine.UI;
 
@@ -12,6 +11,9 @@ namespace Engine.UI;
 /// solid shapes and text share the glyph atlas, so a canvas without pictures is one draw call.
 /// Colours are premultiplied; rounded corners and outlines are cut in the fragment shader from a
 /// signed distance to the shape. Buffers are kept and grown, never reallocated per frame.
+/// Quads that lie wholly outside the screen are left out (they would draw no pixel). The batcher
+/// also keeps what the previous frame collected, so that the interface can tell a frame that would
+/// draw the very same picture (<see cref="MatchesLastFrame"/>).
 /// </summary>
 internal sealed class UIBatcher : IDisposable
 {
@@ -25,7 +27,14 @@ internal sealed class UIBatcher : IDisposable
         public Vector4 Shape;   // half width, half height, corner radius, outline width (0 = filled)
     }
 
-    struct Batch { public Texture Texture; public int FirstQuad, QuadCount; }
+    struct Batch
+    {
+        public Texture Texture;
+        public int FirstQuad, QuadCount;
+        // What the texture held when the frame was compared: a new GL object or new texels draw differently.
+        public uint Handle;
+        public int ContentVersion;
+    }
 
     const string VertexSource = """
         #version 330 core
@@ -71,15 +80,29 @@ internal sealed class UIBatcher : IDisposable
     Vertex[] _vertices = new Vertex[4 * 256];
     Batch[] _batches = new Batch[16];
     int _quads, _batchCount;
+    int _screenWidth, _screenHeight;
+    bool _liveTexture;
+    // The previous frame's quads, batches and screen, for MatchesLastFrame.
+    Vertex[] _lastVertices = new Vertex[4 * 256];
+    Batch[] _lastBatches = new Batch[16];
+    int _lastQuads, _lastBatchCount, _lastWidth, _lastHeight;
+    bool _hasLast;
     int _gpuQuadCapacity;
     VertexArrayObjects _objects;
-    Shader? _shader;
-    int _screenLoc, _texLoc;
+    readonly InterfaceProgram _program = new("ui", VertexSource, FragmentSource);
 
     public int QuadCount => _quads;
     public int BatchCount => _batchCount;
 
-    public void Begin() { _quads = 0; _batchCount = 0; }
+    /// <summary>Starts a frame's collection for a screen of this many pixels.</summary>
+    public void Begin(int screenWidth, int screenHeight)
+    {
+        _quads = 0;
+        _batchCount = 0;
+        _liveTexture = false;
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+    }
 
     public void AddSolidQuad(in Matrix3x2 m, Rect local, Color premul, Vector2 shapeCenter, Vector4 shape)
     {
@@ -94,33 +117,98 @@ internal sealed class UIBatcher : IDisposable
     /// </summary>
     public void AddQuad(Texture texture, in Matrix3x2 m, Rect local, Rect uv, Color premul, Vector2 shapeCenter, Vector4 shape, Vector2 pixelOffset)
     {
+        var l0 = new Vector2(local.xMin, local.yMin);
+        var l1 = new Vector2(local.xMin, local.yMax);
+        var l2 = new Vector2(local.xMax, local.yMax);
+        var l3 = new Vector2(local.xMax, local.yMin);
+        var p0 = Vector2.Transform(l0, m) + pixelOffset;
+        var p1 = Vector2.Transform(l1, m) + pixelOffset;
+        var p2 = Vector2.Transform(l2, m) + pixelOffset;
+        var p3 = Vector2.Transform(l3, m) + pixelOffset;
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        if (max.X <= 0f || max.Y <= 0f || min.X >= _screenWidth || min.Y >= _screenHeight) return;   // no pixel of the screen
+
         if (_batchCount == 0 || !ReferenceEquals(_batches[_batchCount - 1].Texture, texture))
         {
             if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
             _batches[_batchCount++] = new Batch { Texture = texture, FirstQuad = _quads, QuadCount = 0 };
+            _liveTexture |= texture is RenderTexture;
         }
         _batches[_batchCount - 1].QuadCount++;
         int v = _quads * 4;
         if (v + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         var col = new Vector4(premul.r, premul.g, premul.b, premul.a);
-        Put(ref _vertices[v + 0], m, new Vector2(local.xMin, local.yMin), new Vector2(uv.xMin, uv.yMin), col, shapeCenter, shape, pixelOffset);
-        Put(ref _vertices[v + 1], m, new Vector2(local.xMin, local.yMax), new Vector2(uv.xMin, uv.yMax), col, shapeCenter, shape, pixelOffset);
-        Put(ref _vertices[v + 2], m, new Vector2(local.xMax, local.yMax), new Vector2(uv.xMax, uv.yMax), col, shapeCenter, shape, pixelOffset);
-        Put(ref _vertices[v + 3], m, new Vector2(local.xMax, local.yMin), new Vector2(uv.xMax, uv.yMin), col, shapeCenter, shape, pixelOffset);
+        Put(ref _vertices[v + 0], p0, l0, new Vector2(uv.xMin, uv.yMin), col, shapeCenter, shape);
+        Put(ref _vertices[v + 1], p1, l1, new Vector2(uv.xMin, uv.yMax), col, shapeCenter, shape);
+        Put(ref _vertices[v + 2], p2, l2, new Vector2(uv.xMax, uv.yMax), col, shapeCenter, shape);
+        Put(ref _vertices[v + 3], p3, l3, new Vector2(uv.xMax, uv.yMin), col, shapeCenter, shape);
         _quads++;
     }
 
-    static void Put(ref Vertex vx, in Matrix3x2 m, Vector2 local, Vector2 uv, Vector4 col, Vector2 center, Vector4 shape, Vector2 offset)
+    static void Put(ref Vertex vx, Vector2 pos, Vector2 local, Vector2 uv, Vector4 col, Vector2 center, Vector4 shape)
     {
-        vx.Pos = Vector2.Transform(local, m) + offset;
+        vx.Pos = pos;
         vx.Uv = uv;
         vx.Color = col;
         vx.Local = local - center;
         vx.Shape = shape;
     }
 
-    /// <summary>Draws everything collected since <see cref="Begin"/> onto the bound target.</summary>
-    public unsafe void Flush(int screenWidth, int screenHeight)
+    /// <summary>The pixel box a collected quad covers (it draws nothing outside it).</summary>
+    public void QuadBounds(int quad, out Vector2 min, out Vector2 max)
+    {
+        int v = quad * 4;
+        min = Vector2.Min(Vector2.Min(_vertices[v].Pos, _vertices[v + 1].Pos), Vector2.Min(_vertices[v + 2].Pos, _vertices[v + 3].Pos));
+        max = Vector2.Max(Vector2.Max(_vertices[v].Pos, _vertices[v + 1].Pos), Vector2.Max(_vertices[v + 2].Pos, _vertices[v + 3].Pos));
+    }
+
+    /// <summary>
+    /// Whether this frame's collection would draw exactly what the previous frame's did: the same quads
+    /// byte for byte, the same textures with the same texels, on a screen of the same size. Pictures
+    /// drawn into render targets can change under the same texture, so a collection that shows one never
+    /// matches. When it does not match, this frame becomes the one the next is compared with.
+    /// </summary>
+    public bool MatchesLastFrame()
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            ref var b = ref _batches[i];
+            b.Handle = b.Texture.Handle;
+            b.ContentVersion = b.Texture.ContentVersion;
+        }
+        bool same = _hasLast && !_liveTexture
+            && _quads == _lastQuads && _batchCount == _lastBatchCount
+            && _screenWidth == _lastWidth && _screenHeight == _lastHeight
+            && SameBatches()
+            && MemoryMarshal.AsBytes(_vertices.AsSpan(0, _quads * 4)).SequenceEqual(MemoryMarshal.AsBytes(_lastVertices.AsSpan(0, _quads * 4)));
+        if (same) return true;
+        if (_lastVertices.Length < _vertices.Length) _lastVertices = new Vertex[_vertices.Length];
+        if (_lastBatches.Length < _batches.Length) _lastBatches = new Batch[_batches.Length];
+        Array.Copy(_vertices, _lastVertices, _quads * 4);
+        Array.Copy(_batches, _lastBatches, _batchCount);
+        _lastQuads = _quads;
+        _lastBatchCount = _batchCount;
+        _lastWidth = _screenWidth;
+        _lastHeight = _screenHeight;
+        _hasLast = true;
+        return false;
+    }
+
+    bool SameBatches()
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            ref var a = ref _batches[i];
+            ref var b = ref _lastBatches[i];
+            if (!ReferenceEquals(a.Texture, b.Texture) || a.Handle != b.Handle || a.ContentVersion != b.ContentVersion
+                || a.FirstQuad != b.FirstQuad || a.QuadCount != b.QuadCount) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Draws everything collected since <see cref="Begin"/> onto the bound target (screen-sized).</summary>
+    public unsafe void Flush()
     {
         if (_quads == 0) return;
         var gl = GraphicsDevice.GL;
@@ -132,14 +220,8 @@ internal sealed class UIBatcher : IDisposable
         fixed (Vertex* p = _vertices)
             gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)bytes, p);
 
-        gl.UseProgram(_shader!.Program);
-        gl.Uniform2(_screenLoc, (float)screenWidth, (float)screenHeight);
-        gl.Uniform1(_texLoc, 0);
-        gl.ActiveTexture(TextureUnit.Texture0);
+        _program.Use(gl, _screenWidth, _screenHeight);
         GraphicsDevice.UsePointSampling(0, false); // the textures' own filtering, whatever a pass left on the unit
-        gl.Enable(EnableCap.Blend);
-        gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        gl.Disable(EnableCap.DepthTest);
         for (int i = 0; i < _batchCount; i++)
         {
             ref var b = ref _batches[i];
@@ -147,16 +229,12 @@ internal sealed class UIBatcher : IDisposable
             gl.DrawElements(PrimitiveType.Triangles, (uint)(b.QuadCount * 6), DrawElementsType.UnsignedInt, (void*)(b.FirstQuad * 6 * sizeof(uint)));
             GraphicsDevice.CountDraw();
         }
-        gl.Disable(EnableCap.Blend);
-        gl.BindVertexArray(0);
+        InterfaceProgram.End(gl);
     }
 
     unsafe void EnsureGpu(GL gl)
     {
         if (_objects.IsCreated) return;
-        _shader = Shader.FromSource("ui", VertexSource, FragmentSource);
-        _screenLoc = _shader.GetLocation("uScreen");
-        _texLoc = _shader.GetLocation("uTex");
         _objects = VertexArrayObjects.Create(gl);
         uint stride = (uint)sizeof(Vertex);
         gl.EnableVertexAttribArray(0); gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, stride, (void*)0);
@@ -190,10 +268,11 @@ internal sealed class UIBatcher : IDisposable
 
     public void Dispose()
     {
+        _hasLast = false;
+        Array.Clear(_lastBatches);   // no textures kept alive by a forgotten frame
         if (!_objects.IsCreated) return;
         _objects.Delete();
-        _shader?.Dispose();
-        _shader = null;
+        _program.Dispose();
         _gpuQuadCapacity = 0;
     }
 }

@@ -25,6 +25,7 @@ public static class UISystem
     static FingerState?[] _fingers = new FingerState?[16];
     static bool[] _over = new bool[16];
     static UIBatcher? _batcher;
+    static CanvasCache? _cache;
     static bool _installed;
     static int _pass;
 
@@ -34,9 +35,22 @@ public static class UISystem
     /// <summary>The input field being edited, if any.</summary>
     public static InputField? Focused { get; private set; }
 
-    /// <summary>Draw calls and quads of the last interface draw.</summary>
+    /// <summary>Draw calls that the last frame's interface takes when drawn (its batches), and its quads on the screen.</summary>
     public static int LastDrawCalls { get; private set; }
     public static int LastQuadCount { get; private set; }
+
+    /// <summary>
+    /// Whether a still interface is laid over the scene from the canvas cache instead of being drawn
+    /// again (on by default). Off draws every frame, for comparisons; what changed is still followed,
+    /// so the cache is as fresh when it is turned on again.
+    /// </summary>
+    public static bool CacheCanvas { get; set; } = true;
+
+    /// <summary>Whether the last frame's interface came from the canvas cache.</summary>
+    public static bool LastFrameFromCache { get; private set; }
+
+    /// <summary>Pixels the cached interface is laid over (the tiles its quads touch).</summary>
+    internal static int CachedPixels => _cache?.CoveredPixels ?? 0;
 
     internal static void AddCanvas(Canvas c)
     {
@@ -73,6 +87,10 @@ public static class UISystem
         Focused = null;
         _batcher?.Dispose();
         _batcher = null;
+        _cache?.Dispose();
+        _cache = null;
+        LastFrameFromCache = false;
+        CacheCanvas = true;
         GlyphAtlas.ResetShared();
         UIFonts.WarnedNoFont = false;
         LastDrawCalls = LastQuadCount = 0;
@@ -291,15 +309,31 @@ public static class UISystem
 
     // ---- drawing ----
 
+    /// <summary>
+    /// Collects the interface's quads every frame; what is drawn depends on whether they changed. A frame
+    /// unlike the one before draws them onto the screen. The first frame like the one before draws them
+    /// into the canvas cache and lays that over the screen, and so does every further still frame
+    /// without drawing a quad. So an animating interface costs what it always did, and a still one costs
+    /// one premultiplied blend over the tiles it covers.
+    /// </summary>
     static void Draw()
     {
+        int width = Screen.Width, height = Screen.Height;
         _batcher ??= new UIBatcher();
-        _batcher.Begin();
+        _batcher.Begin(width, height);
         Traverse(draw: true);
-        int before = GraphicsDevice.DrawCalls;
-        _batcher.Flush(Screen.Width, Screen.Height);
-        LastDrawCalls = GraphicsDevice.DrawCalls - before;
+        LastDrawCalls = _batcher.BatchCount;
         LastQuadCount = _batcher.QuadCount;
+        bool still = _batcher.MatchesLastFrame();
+        if (!still) _cache?.Invalidate();
+        LastFrameFromCache = still && CacheCanvas && _batcher.QuadCount > 0;
+        if (LastFrameFromCache)
+        {
+            _cache ??= new CanvasCache();
+            if (!_cache.Holds(width, height)) _cache.Store(_batcher, width, height);
+            _cache.Composite();
+        }
+        else _batcher.Flush();
         if (GlyphAtlas.HasShared) GlyphAtlas.Shared.ReleaseRetired();
     }
 }
