@@ -90,13 +90,24 @@ public sealed partial class FluidSim
             Engine.Services.Log.Info(FormattableString.Invariant(
                 $"FluidSim: the dye is now {dyeWidth}x{dyeHeight}{(dyeSteps > 0 ? ", one step coarser, to keep the frame rate" : "")} (the Quality setting is unchanged)"));
         }
-        int merge = level >= 1 ? 2 : 1;
+        double period = Engine.Hosting.FrameBudget.FramePeriodSeconds;
+        int merge = StepMerge(level, period);
         if (merge == _stepMerge) return;
         _stepMerge = merge;
         _stepClock.StepsPerSecond = StepsPerSecond / merge;
+        string why = merge == 1 ? "" : level >= 1 ? ", to keep the frame rate" : FormattableString.Invariant($", one a frame at {1 / period:0.#} frames a second");
         Engine.Services.Log.Info(FormattableString.Invariant(
-            $"FluidSim: the solver now steps {_stepClock.StepsPerSecond:0} times a second, each step {merge}x as long, to keep the frame rate (the Quality setting is unchanged)"));
+            $"FluidSim: the solver now steps {_stepClock.StepsPerSecond:0} times a second, each step {merge}x as long{why} (the fluid's speed and the Quality setting are unchanged)"));
     }
+
+    /// <summary>
+    /// Solver steps merged into one of that many times the length (the same speed and fade, coarser in
+    /// time): 2 when the frame-rate floor asks for less work, or when the window shows a frame only every
+    /// two steps or more (30 frames a second and fewer), so that each frame pays for one step instead of
+    /// two; otherwise 1. A period of 0 (offscreen) merges nothing.
+    /// </summary>
+    internal static int StepMerge(int floorLevel, double framePeriodSeconds) =>
+        floorLevel >= 1 || framePeriodSeconds * StepsPerSecond >= 2 - 1e-3 ? 2 : 1;
 
     /// <summary>
     /// A touch position in the pixels of the screen size the simulation was set up with. The
