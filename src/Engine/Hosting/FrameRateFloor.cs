@@ -28,8 +28,9 @@ public sealed class FrameRateFloor
     public const double MostUpAfterSeconds = 60;
     // A step down within this many seconds of a step up takes that step up back.
     const double TakenBackWithinSeconds = 10;
-    // What a level is taken to save when none was measured yet: half the work.
-    const double DefaultSaving = 2;
+    // What a level is taken to save when none was measured yet (half the work), and the most it can be
+    // taken to save (a step down that a passing spike caused measures far more than the level saves).
+    const double DefaultSaving = 2, MostSaving = 4;
 
     readonly Func<double> _now, _cpu;
     double _windowStart = double.NaN, _cpuStart;
@@ -38,9 +39,12 @@ public sealed class FrameRateFloor
     double _fitSince = double.NaN;    // start of the run of windows in which the level above would fit
     double _upAfter = UpAfterSeconds;
     double _lastUp = double.NegativeInfinity;
-    // Per level boundary L|L+1: the load measured at L just before the step down, and at L+1 just after.
-    readonly double[] _loadAbove = new double[MostLevels + 1], _loadBelow = new double[MostLevels + 1];
-    bool _measureAfterDown;
+    // Per level: the load of its recent seconds (each second weighs half); the level above's recent load
+    // when the work last stepped down from it, and this level's over the seconds right after (the same
+    // work at both levels: their ratio is what the level saves).
+    readonly double[] _recentLoad = new double[MostLevels + 1], _loadAbove = new double[MostLevels + 1], _loadAfterDown = new double[MostLevels + 1];
+    int _secondsAtLevel;
+    const int SecondsMeasuredAfterDown = 2;
 
     /// <param name="clock">Seconds on a monotonic clock.</param>
     /// <param name="cpuSeconds">The process's CPU time in seconds (all threads); null when the CPU is not judged.</param>
@@ -88,19 +92,17 @@ public sealed class FrameRateFloor
         (LastCores, LastOverran) = (cores, overrunning);
         StartWindow(now);
 
-        if (_measureAfterDown)
-        {
-            _loadBelow[Level] = load;
-            _measureAfterDown = false;
-        }
+        _recentLoad[Level] = _recentLoad[Level] > 0 ? 0.5 * (_recentLoad[Level] + load) : load;
+        if (++_secondsAtLevel == SecondsMeasuredAfterDown && _loadAbove[Level] > 0) _loadAfterDown[Level] = _recentLoad[Level];
         if (overrunning || overBudget)
         {
             _fitSince = double.NaN;
             if (Level >= MostLevels) return FloorChange.None;
             if (now - _lastUp < TakenBackWithinSeconds) _upAfter = Math.Min(_upAfter * 2, MostUpAfterSeconds);
-            _loadAbove[Level + 1] = load;
+            _loadAbove[Level + 1] = _recentLoad[Level];
             Level++;
-            _measureAfterDown = true;
+            _recentLoad[Level] = _loadAfterDown[Level] = 0;
+            _secondsAtLevel = 0;
             return FloorChange.Down;
         }
         if (Level == 0) return FloorChange.None;
@@ -112,16 +114,18 @@ public sealed class FrameRateFloor
         if (double.IsNaN(_fitSince)) _fitSince = now - elapsed;
         if (now - _fitSince < _upAfter) return FloorChange.None;
         Level--;
+        _recentLoad[Level] = 0;
+        _secondsAtLevel = 0;
         _fitSince = double.NaN;
         _lastUp = now;
         return FloorChange.Up;
     }
 
-    // The load the level above would have now: this level's load times what the step down saved there.
+    // The load the level above would have now: this level's load times what the step down saved.
     double PredictedAbove(double load)
     {
-        double above = _loadAbove[Level], below = _loadBelow[Level];
-        double saving = above > 0 && below > 0 ? Math.Max(1, above / below) : DefaultSaving;
+        double above = _loadAbove[Level], after = _loadAfterDown[Level];
+        double saving = above > 0 && after > 0 ? Math.Clamp(above / after, 1, MostSaving) : DefaultSaving;
         return load * saving;
     }
 

@@ -182,7 +182,7 @@ public class FrameRateFloorTests
         // 0.3: a step up then looks safe but full work still costs 1.2.
         bool freed = false;
         double Cores(int level) => level == 0 ? (freed ? 1.2 : 1.5) : (freed ? 0.3 : 0.75);
-        Assert.Equal([FloorChange.Down], RunFor(floor, clock, 2, _ => 0.005, 1 / 60.0, Cores));
+        Assert.Equal([FloorChange.Down], RunFor(floor, clock, 4, _ => 0.005, 1 / 60.0, Cores));
         freed = true;
         var changes = RunFor(floor, clock, 120, _ => 0.005, 1 / 60.0, Cores);
         Assert.Equal([FloorChange.Up, FloorChange.Down], changes);
