@@ -48,7 +48,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         WindowVisibility.Reset();
-        string? threads = RasteriserThreads.Choose();
+        string? threads = RasteriserThreads.Choose(wallpaper ? RasteriserThreads.ChosenForWallpaper : RasteriserThreads.Chosen);
         // Created hidden, so that coverage is watched before the window first maps (the X server
         // reports visibility only when it changes).
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
