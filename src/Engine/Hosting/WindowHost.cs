@@ -81,7 +81,7 @@ public sealed unsafe partial class WindowHost : IDisposable
             ? new FrameRateFloor(() => _clock.Elapsed.TotalSeconds, ProcessCpu.Seconds, budget)
             : new FrameRateFloor(() => _clock.Elapsed.TotalSeconds);
         if (_floor.BudgetCores > 0)
-            Services.Log.Info(FormattableString.Invariant($"Window: the frames may take {_floor.BudgetCores:0.#} cores of CPU on average before the work is lowered"));
+            Services.Log.Info(FormattableString.Invariant($"Window: the frames may take {_floor.BudgetCores:0.#} {(_floor.BudgetCores == 1 ? "core" : "cores")} of CPU on average before the work is lowered"));
         FrameBudget.Level = 0;
         FrameBudget.FramePeriodSeconds = _pacer.PeriodSeconds;
         Services.App.QuitRequested += WakeUp;
@@ -216,7 +216,9 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (change == FloorChange.None) return;
         FrameBudget.Level = _floor.Level;
         string why = change == FloorChange.Up
-            ? FormattableString.Invariant($"the work of the level above fits again (the last second took {_floor.LastCores:0.##} cores); the app may do more")
+            ? (_floor.BudgetCores > 0
+                ? FormattableString.Invariant($"the work of the level above fits again (the last second took {_floor.LastCores:0.##} cores); the app may do more")
+                : "the work of the level above fits again; the app may do more")
             : _floor.LastOverran
                 ? FormattableString.Invariant($"most frames of the last second overran the {_pacer.PeriodSeconds * 1000:0.#} ms period; the app is asked for less work")
                 : FormattableString.Invariant($"the last second's frames took {_floor.LastCores:0.##} cores, over the {_floor.BudgetCores:0.#} allowed; the app is asked for less work");
