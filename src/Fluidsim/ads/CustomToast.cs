@@ -1,14 +1,15 @@
 using Engine.Scene;
 using Engine.UI;
+using fluidsim.Platform;
 
 namespace fluidsim;
 
 /// <summary>
 /// The in-app toast: a short text that fades in over <see cref="animaTime"/>, stays
 /// <see cref="showTime"/> and fades out, on real time; a new text cuts the running one off.
-/// Drawn by the interface kit's toast surface.
+/// Drawn by the interface kit's toast surface; the platform's toast reaches it as the scene's toast view.
 /// </summary>
-public sealed class CustomToast : Component
+public sealed class CustomToast : Component, IToastView
 {
     static CustomToast? _instance;
 

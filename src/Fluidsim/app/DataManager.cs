@@ -7,7 +7,6 @@ using Engine.Graphics;
 using Engine.Scene;
 using Engine.Services;
 using Engine.Storage;
-using fluidsim.Settings;
 
 namespace fluidsim;
 

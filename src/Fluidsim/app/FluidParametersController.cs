@@ -1,6 +1,5 @@
 using Engine.Scene;
 using Engine.Services;
-using fluidsim.Settings;
 
 namespace fluidsim.Simulation;
 
@@ -54,5 +53,31 @@ public class FluidParametersController : Singleton<FluidParametersController>
         SettingModel.ApplySavedBeforeRebuild(sim, p, saved);
         sim.ResetParameter();
         SettingModel.ApplySavedAfterRebuild(sim, saved);
+    }
+
+    /// <summary>
+    /// The saved settings when there are any, otherwise the parameter profile; either builds the
+    /// targets for them. Without a parameter profile to apply, the targets are built as they are.
+    /// </summary>
+    public static void ApplySettings(FluidSim sim)
+    {
+        var controller = Instance;
+        if (!controller.CanApply) sim.ResetParameter();
+        else if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
+        else controller.ApplyParameters();
+        // --auto wins for this run over settings that say automatic mode off, until the user switches it off.
+        if (!sim.autoFluid && sim.autoModeForRun) sim.autoFluid = sim.autoOnlyForRun = true;
+        // A later save then counts as changed only what differs from what the simulation runs on now.
+        DataManager.Instance.NoteSettingsInUse(saved => WriteSaved(sim, saved));
+    }
+
+    /// <summary>
+    /// The simulation's settings as they are saved: automatic mode that only the command line turned on
+    /// is not the user's choice, so it is written as off.
+    /// </summary>
+    public static void WriteSaved(FluidSim sim, SettingData saved)
+    {
+        SettingModel.Save(sim, saved);
+        if (sim.autoOnlyForRun) saved.autoPlay = false;
     }
 }

@@ -44,6 +44,9 @@ public static class TextKeys
     public const string GameSettings = "game_settings";
     public const string GameReset = "game_reset";
     public const string GameWallpaper = "game_wallpaper";
+    // The toast after that button: the wallpaper process was started, or could not be.
+    public const string WallpaperStarting = "wallpaper_starting";
+    public const string WallpaperFailed = "wallpaper_failed";
     public const string GamePrivacy = "game_privacy";
     public const string UnlockByVideo = "unlock_by_video";
 

@@ -7,6 +7,13 @@ using fluidsim.Platform.Ads;
 
 namespace Tarvel.PanelSystem;
 
+/// <summary>A screen that answers the back button itself (the game screen: its open settings panel closes first).</summary>
+public interface IBackHandler
+{
+    /// <summary>What the screen's own back action does (called only while the screen is shown and settled).</summary>
+    void Back();
+}
+
 /// <summary>
 /// Escape as the phone's back button on the main scene's screens: a full-window ad takes it first
 /// (the close button, once offered); then the open settings panel closes; the game screen goes to
@@ -55,9 +62,8 @@ public class BackButton : Component
 
         switch (active)
         {
-            case ScreenGame game:
-                if (game.movablePanelIsOpened) game.HideMovablePanel(false);
-                else game.MenuFunction();
+            case IBackHandler screen:
+                screen.Back();
                 return true;
             case ScreenShop shop:           // also the colour choice, whose back leads to the mode screen
                 shop.Back();

@@ -8,7 +8,7 @@ namespace fluidsim;
 
 /// <summary>
 /// The main scene's dye colour control and automatic-mode driver with their scene values; the
-/// development options of <see cref="AppOptions.Current"/> preset the colour mode and the automatic mode.
+/// development options of <see cref="MainSceneOptions.Current"/> preset the colour mode and the automatic mode.
 /// </summary>
 public static class DyeAndAutoScene
 {
@@ -32,7 +32,7 @@ public static class DyeAndAutoScene
         colors.defaultColor = DefaultColor;
         // The mode the scene starts in: the palette given by --palette, else all colours; the mode and
         // colour screens switch it later.
-        if (AppOptions.Current.PaletteId is int id)
+        if (MainSceneOptions.Current.PaletteId is int id)
         {
             if (!catalogue.TryGetFluidInfo(id, out _))
                 Engine.Services.Log.Warning($"--palette {id}: the fluid catalogue has no fluid with that id; painting with the default colour");
@@ -44,6 +44,6 @@ public static class DyeAndAutoScene
         var swipe = new SceneObject("AutoSwipe").AddComponent<AutoSwipe>();
         swipe.fluidSim = sim;
         swipe.autoParameters = new AutoParameters { delayRange = DelayRange };
-        sim.autoFluid = AppOptions.Current.AutoMode;
+        sim.autoFluid = MainSceneOptions.Current.AutoMode;
     }
 }

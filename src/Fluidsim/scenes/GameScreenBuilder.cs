@@ -3,7 +3,6 @@ using Engine;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
-using fluidsim.Settings;
 using fluidsim.Simulation;
 using Tarvel.PanelSystem;
 using TarvelTools;
@@ -70,6 +69,8 @@ public static class GameScreenBuilder
         var screen = rootRect.SceneObject.AddComponent<ScreenGame>();
         screen.type = PanelType.Game;
         screen.openPrivacyPolicy = OpenPrivacyPolicy;
+        // The bridge the simulation's session holds when the button is pressed (the wallpaper scene gives it one).
+        screen.startWallpaper = () => FluidSession.Of(FluidSim.Instance)?.LWPSetup?.StartWallpaperService();
 
         // ---- buttons over the fluid ----
         screen.menuButton = Pill(root, "MenuButton", TextKeys.GameMenu, new(0f, 1f), new(Margin, -Margin), MenuWidth, accent: false);
@@ -129,11 +130,11 @@ public static class GameScreenBuilder
         // ---- rows ----
         var looks = MakeLooks(theme);
         var colorRows = new List<FluidSettingElement>();
-        foreach (var setting in SettingModel.Rows)
+        foreach (var (setting, bindingType) in SettingRows.All)
         {
             FluidSettingElement row = setting.Range is { } range
-                ? BuildSliderRow(content.Transform, setting, range, looks)
-                : BuildToggleRow(content.Transform, setting, looks);
+                ? BuildSliderRow(content.Transform, setting, bindingType, range, looks)
+                : BuildToggleRow(content.Transform, setting, bindingType, looks);
             screen.fluidSettingElements.Add(row);
             if (setting == SettingModel.Colorful) colorRows.Add(row);
         }
@@ -162,9 +163,9 @@ public static class GameScreenBuilder
 
     // ---- rows ----
 
-    static FluidSettingSlider BuildSliderRow(Transform parent, Setting def, SliderRange range, Looks looks)
+    static FluidSettingSlider BuildSliderRow(Transform parent, Setting def, Type bindingType, SliderRange range, Looks looks)
     {
-        var row = RowBase<FluidSettingSlider>(parent, def, looks, out var binding);
+        var row = RowBase<FluidSettingSlider>(parent, def, bindingType, looks, out var binding);
         var obj = row.SceneObject;
         row.settingSlider = (SettingSlider)binding;
         Decorate(row, def.TextKey!, looks);
@@ -176,9 +177,9 @@ public static class GameScreenBuilder
         return row;
     }
 
-    static FluidSettingToggle BuildToggleRow(Transform parent, Setting def, Looks looks)
+    static FluidSettingToggle BuildToggleRow(Transform parent, Setting def, Type bindingType, Looks looks)
     {
-        var row = RowBase<FluidSettingToggle>(parent, def, looks, out var binding);
+        var row = RowBase<FluidSettingToggle>(parent, def, bindingType, looks, out var binding);
         var obj = row.SceneObject;
         row.settingToggle = (SettingToggle)binding;
 
@@ -200,12 +201,12 @@ public static class GameScreenBuilder
     /// A row's object: its background, the row component and its binding (the binding sits on the
     /// row's object). A setting with an unlock flag is reward-locked.
     /// </summary>
-    static T RowBase<T>(Transform parent, Setting def, Looks looks, out Component binding) where T : FluidSettingElement, new()
+    static T RowBase<T>(Transform parent, Setting def, Type bindingType, Looks looks, out Component binding) where T : FluidSettingElement, new()
     {
         var back = UIFactory.CreateImage(parent, def.TextKey!, Vector2.Zero, Color.White, RowRadius);
         back.sprite = looks.Back;
         var row = back.SceneObject.AddComponent<T>();
-        binding = back.SceneObject.AddComponent(def.Binding!);
+        binding = back.SceneObject.AddComponent(bindingType);
         row.backGroundImage = back;
         row.enableBackSprite = looks.Back;
         row.disableBackSprite = looks.LockedBack;

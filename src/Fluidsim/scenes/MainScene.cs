@@ -29,7 +29,7 @@ public static class MainScene
         parameters.fluidSim = sim;
         parameters.fluidParameters = sim.fluidParameters = FluidParameters.FromAssets();
         // --auto starts the fluid in automatic mode for this run even when the saved settings say off.
-        sim.autoModeForRun = AppOptions.Current.AutoMode;
+        sim.autoModeForRun = MainSceneOptions.Current.AutoMode;
 
         if (Engine.Services.DevBuild.IsOn) DevToolsBuilder.Build(sim);
     }

@@ -27,7 +27,7 @@ public static partial class MainScenePanels
     /// The screen the scene opens at: the one <c>--screen</c> names, the game screen for the
     /// automatic-mode and palette options, otherwise the loading screen (the user's path).
     /// </summary>
-    public static PanelType StartScreen(AppOptions options)
+    public static PanelType StartScreen(MainSceneOptions options)
     {
         int i = options.Screen == null ? -1 : Array.IndexOf(ScreenNames, options.Screen);
         if (i >= 0) return ScreenTypes[i];
@@ -75,7 +75,7 @@ public static partial class MainScenePanels
         var notice = BuildOpenElement(root, shopManager);
 
         var manager = new SceneObject("PanelManager").AddComponent<PanelManager>();
-        manager.startPanelType = StartScreen(AppOptions.Current);
+        manager.startPanelType = StartScreen(MainSceneOptions.Current);
         manager.allPanels = [menu, game, loading, shop, mode, chooseColor, notice];
 
         new SceneObject("PreferencesOnQuit").AddComponent<PreferencesOnQuit>();

@@ -14,7 +14,7 @@ namespace Tarvel.PanelSystem;
 /// privacy policy) and the settings panel that slides in from the side with the setting rows. It is
 /// the one place that refreshes every row and that shows or hides a row by the type of its binding.
 /// </summary>
-public class ScreenGame : Panel
+public class ScreenGame : Panel, IBackHandler
 {
     public const float SlideSeconds = 0.2f;
 
@@ -25,6 +25,8 @@ public class ScreenGame : Panel
     public RectTransform? movableContent;
     /// <summary>Opens the privacy policy shipped with the app; set by the scene.</summary>
     public Action? openPrivacyPolicy;
+    /// <summary>Starts the live wallpaper through the wallpaper bridge; set by the scene.</summary>
+    public Action? startWallpaper;
     /// <summary>Stores the colour mode before the wallpaper starts.</summary>
     public WallpaperDataController? wallpaperDataController;
 
@@ -175,11 +177,18 @@ public class ScreenGame : Panel
         SoundSystem.MusicVolume = 0f;
     }
 
+    /// <summary>The back button: an open settings panel closes, otherwise the game screen goes to the menu.</summary>
+    void IBackHandler.Back()
+    {
+        if (movablePanelIsOpened) HideMovablePanel(false);
+        else MenuFunction();
+    }
+
     /// <summary>Stores the colour mode and hands the simulation to the desktop wallpaper.</summary>
     public void SetWallpaperButtonFunction()
     {
         wallpaperDataController?.Save();
-        FluidSession.Of(FluidSim.Instance)?.LWPSetup?.StartWallpaperService();
+        startWallpaper?.Invoke();
     }
 
     /// <summary>The simulation back to its defaults (saved settings cleared), then every row refreshed.</summary>

@@ -1,5 +1,4 @@
 using Engine.Scene;
-using fluidsim.Settings;
 using fluidsim.Simulation;
 
 namespace fluidsim;
@@ -56,7 +55,7 @@ public abstract class DescribedSettingSlider : SettingSlider
     Setting? _setting;
 
     /// <summary>This binding's row in the settings model.</summary>
-    protected Setting Setting => _setting ??= SettingModel.OfBinding(GetType());
+    protected Setting Setting => _setting ??= SettingRows.OfBinding(GetType());
 
     public override void ChangeValue(float value) => Setting.FromSlider(Sim, value);
     public override float GetValue() => Setting.ToSlider(Sim);
@@ -76,7 +75,7 @@ public abstract class DescribedSettingToggle : SettingToggle
     Setting? _setting;
 
     /// <summary>This binding's row in the settings model.</summary>
-    protected Setting Setting => _setting ??= SettingModel.OfBinding(GetType());
+    protected Setting Setting => _setting ??= SettingRows.OfBinding(GetType());
 
     public override void ChangeValue(bool isOn)
     {

@@ -1,4 +1,3 @@
-using fluidsim.Settings;
 using fluidsim.Simulation;
 using Tarvel.PanelSystem;
 
@@ -63,7 +62,7 @@ public abstract class ResolutionSettingSlider : DescribedSettingSlider
     {
         sim.ResetImpulse();
         sim.SaveParametr();
-        FluidSession.ApplySettings(sim);
+        FluidParametersController.ApplySettings(sim);
         ScreenGame.Instance?.InitParameters();
     }
 }

@@ -46,14 +46,9 @@ public class SettingToggleAutoFluid : DescribedSettingToggle
 /// <summary>Music on (volume 1) or off (0), written to the profile file at once (reward-locked).</summary>
 public class SettingToggleMusic : DescribedSettingToggle
 {
-    /// <summary>The music is the profile's: on for any volume above 0.</summary>
-    public static bool IsMusicOn => DataManager.Instance.MusicValue > 0f;
-
-    public static void SetMusic(bool isOn) => DataManager.Instance.SetMusicValue(isOn ? 1f : 0f, true);
-
     // No simulation is needed (or made) to read or change it, and the profile store saves it.
-    public override void ChangeValue(bool isOn) => SetMusic(isOn);
-    public override bool GetValue() => IsMusicOn;
+    public override void ChangeValue(bool isOn) => SettingModel.MusicOn = isOn;
+    public override bool GetValue() => SettingModel.MusicOn;
 }
 
 /// <summary>

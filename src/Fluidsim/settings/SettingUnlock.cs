@@ -1,5 +1,4 @@
 using fluidsim.Platform;
-using fluidsim.Settings;
 using Tarvel.PanelSystem;
 using TarvelTools;
 

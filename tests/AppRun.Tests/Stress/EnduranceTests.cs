@@ -45,8 +45,8 @@ public class EnduranceTests(GlHost gl, ITestOutputHelper output)
         Preferences.Load(dir.Path);
         bool echo = Log.EchoToStderr;
         Log.EchoToStderr = false;
-        var before = AppOptions.Current;
-        AppOptions.Current = new AppOptions { AutoMode = true };
+        var before = MainSceneOptions.Current;
+        MainSceneOptions.Current = new MainSceneOptions { AutoMode = true };
         var samples = new List<Sample>();
         var watch = Stopwatch.StartNew();
         try
@@ -70,7 +70,7 @@ public class EnduranceTests(GlHost gl, ITestOutputHelper output)
         }
         finally
         {
-            AppOptions.Current = before;
+            MainSceneOptions.Current = before;
             Log.EchoToStderr = echo;
             Preferences.Unload();
             DataFolder.Configure(null);

@@ -70,14 +70,19 @@ public class MonitorTests
         Assert.Contains("Height: 480", Geometry());
         Assert.Contains("Absolute upper-left X:  0", Geometry());
 
-        // A third monitor is plugged in, then taken away again.
+        // A third monitor is plugged in, then taken away again: each time one new set of targets, the fluid carried into it.
+        int Builds() => wallpapers.Log.Split("FluidSim: targets built").Length - 1;
+        WallpaperProcesses.WaitFor(() => Builds() > 0, "the fluid's targets were built", then: () => wallpapers.Log);
+        int builds = Builds();
         x.Tool("xrandr", "--addmode", "DUMMY2", "640x480");
         x.Tool("xrandr", "--fb", "1920x480", "--output", "DUMMY2", "--mode", "640x480", "--pos", "1280x0");
         WallpaperProcesses.WaitFor(() => Geometry().Contains("Width: 1920"), "the window grew over the third monitor", then: () => Geometry() + wallpapers.Log);
-        WallpaperProcesses.WaitFor(() => wallpapers.Log.Contains("the desktop is now 1920x480"), "the fluid was laid out afresh", then: () => wallpapers.Log);
+        WallpaperProcesses.WaitFor(() => Builds() == builds + 1, "the fluid's targets follow the wider desktop",
+            then: () => wallpapers.Log);
         x.Tool("xrandr", "--output", "DUMMY2", "--off");
         x.Tool("xrandr", "--fb", "1280x480");
         WallpaperProcesses.WaitFor(() => Geometry().Contains("Width: 1280"), "the window shrank back to two monitors", then: () => Geometry() + wallpapers.Log);
+        WallpaperProcesses.WaitFor(() => Builds() == builds + 2, "the fluid's targets follow the narrower desktop", then: () => wallpapers.Log);
         Assert.False(wallpaper.HasExited);
     }
 }

@@ -211,13 +211,24 @@ public class ProcessTests
     {
         using var dir = new TempDir();
         using var wallpapers = new WallpaperProcesses(dir.Path);
-        // A stand-in for the app: a process group leader that starts the wallpaper as its child, as the app does.
+        // A stand-in for another program: a process group leader that starts the wallpaper as its plain
+        // child (signals at their defaults: a shell's "&" would start it ignoring interrupts), and that
+        // itself outlives an interrupt and a hang-up, saying so, so that both surely reach its group.
+        const string standIn = """
+            import signal, subprocess, sys
+            for s in (signal.SIGINT, signal.SIGHUP): signal.signal(s, lambda n, f: print("got", n, flush=True))
+            subprocess.Popen(sys.argv[1:])
+            while True: signal.pause()
+            """;
         var psi = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "bash", "-c", "dotnet \"$0\" --wallpaper --data-dir \"$1\" & wait", HeadlessRunTests.AppDll(), dir.Path })
+        foreach (var a in new[] { "python3", "-c", standIn, "dotnet", HeadlessRunTests.AppDll(), "--wallpaper", "--data-dir", dir.Path })
             psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         using var app = Process.Start(psi)!;
+        var said = new System.Text.StringBuilder();
+        app.OutputDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+        app.BeginOutputReadLine();
         try
         {
             WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() != null, "the wallpaper took the lock");
@@ -232,14 +243,15 @@ public class ProcessTests
             Assert.Equal([log, log], new[] { 1, 2 }.Select(fd => new FileInfo($"/proc/{pid}/fd/{fd}").LinkTarget));
             Assert.Equal("/dev/null", new FileInfo($"/proc/{pid}/fd/0").LinkTarget);
 
-            foreach (string signal in new[] { "-INT", "-HUP" })
-                using (var kill = Process.Start(new ProcessStartInfo("kill", [signal, "--", $"-{app.Id}"]))!) kill.WaitForExit();
-            Assert.True(app.WaitForExit(10_000), "the app stand-in did not end");
-            Thread.Sleep(500);
-            Assert.True(File.Exists($"/proc/{pid}/stat"), "the wallpaper ended with the app's process group");
+            foreach (int signal in new[] { SIGINT, SIGHUP }) Assert.Equal(0, Kill(-app.Id, signal));
+            WallpaperProcesses.WaitFor(() => { lock (said) return said.ToString().Contains($"got {SIGINT}") && said.ToString().Contains($"got {SIGHUP}"); },
+                "the stand-in's group got both signals", then: () => said.ToString());
+            // Still running its frames after both: it answers a change of the shared files (a wallpaper
+            // that got the hang-up would be quitting, one that got the interrupt gone).
+            AssertAnswersASharedFileChange(wallpapers, pid);
 
             // A hang-up sent to the wallpaper itself ends it in order: exit through the quit path, the lock given back.
-            using (var kill = Process.Start(new ProcessStartInfo("kill", ["-HUP", pid.ToString()]))!) kill.WaitForExit();
+            Assert.Equal(0, Kill(pid, SIGHUP));
             WallpaperProcesses.WaitFor(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z"),
                 "the wallpaper ended on SIGHUP", then: () => wallpapers.Log);
             Assert.False(File.Exists(wallpapers.LockPath), "the lock was not given back");
@@ -252,32 +264,93 @@ public class ProcessTests
         }
     }
 
+    const int SIGHUP = 1, SIGINT = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    /// <summary>The wallpaper <paramref name="pid"/> logs its answer to a change of <c>preferences.json</c>: it is alive and running its frames.</summary>
+    static void AssertAnswersASharedFileChange(WallpaperProcesses wallpapers, int pid)
+    {
+        const string answer = "the shared files changed, but nothing the wallpaper shows did";
+        // It watches the files from its first frame on.
+        WallpaperProcesses.WaitFor(() => wallpapers.Log.Contains("first frame shown"), $"wallpaper {pid} showed its first frame", then: () => wallpapers.Log);
+        int before = wallpapers.Log.Split(answer).Length;
+        var prefs = Engine.Storage.PreferenceStore.InFolder(wallpapers.DataDir);
+        prefs.SetInt("SomethingTheWallpaperDoesNotUse", Environment.TickCount);
+        Assert.True(prefs.Save());
+        WallpaperProcesses.WaitFor(() => wallpapers.Log.Split(answer).Length > before, $"wallpaper {pid} answered the change", then: () => wallpapers.Log);
+        Assert.Equal(pid, wallpapers.LockedPid());
+    }
+
     [Fact]
     public void The_platform_call_starts_a_wallpaper_with_the_apps_data_folder_and_language()
     {
         using var dir = new TempDir();
         using var wallpapers = new WallpaperProcesses(dir.Path);
         var activity = new AppActivity("dotnet", [HeadlessRunTests.AppDll()], dir.Path, "DE");
-        var psi = WallpaperActivity.StartInfo(activity);
-        Assert.False(psi.UseShellExecute);
-        Assert.Equal([HeadlessRunTests.AppDll(), "--wallpaper", "--data-dir", dir.Path, "--lang", "DE"], psi.ArgumentList);
+        Assert.Equal([HeadlessRunTests.AppDll(), "--wallpaper", "--data-dir", dir.Path, "--lang", "DE"], WallpaperActivity.Arguments(activity));
 
         string? previous = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
         Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", "offscreen");
         try { new PlatformClass("com.tarvel.lwp.WallpaperActivity").CallStatic("WallpaperSetup", activity); }
         finally { Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", previous); }
 
-        WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() != null, "the wallpaper took the lock");
-        int pid = wallpapers.LockedPid()!.Value;
+        wallpapers.WaitForWallpaperWith($"--wallpaper --data-dir {dir.Path} --lang DE");
+        var stop = wallpapers.Stop();
+        Assert.True(stop.Code == 0, stop.Err);
+
+        // An executable that is not there: one error line naming it, nothing started.
+        using var log = new LogCapture();
+        WallpaperActivity.WallpaperSetup(activity with { Executable = dir.File("no-such-fluidsim") });
+        Assert.Contains(log.Lines, l => l.Level == Engine.Services.LogLevel.Error
+            && l.Message.Contains($"cannot start {dir.File("no-such-fluidsim")}: No such file or directory"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("started the wallpaper"));
+    }
+
+    [Fact]
+    public void An_interrupt_to_the_apps_process_group_the_moment_it_started_the_wallpaper_leaves_the_wallpaper_running()
+    {
+        using var dir = new TempDir();
+        using var wallpapers = new WallpaperProcesses(dir.Path);
+        string script = AppToWallpaperTests.WallpaperButtonTap(dir);
+        // The app leads a process group of its own, as a command a shell runs as a job does (setsid(1)
+        // does not fork here: its child of this test leads no group, so the app's id is the group's).
+        var psi = new ProcessStartInfo("setsid") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "dotnet", HeadlessRunTests.AppDll(), "--headless", "--frames", "100000", "--size", "540x960", "--screen", "game",
+                     "--script", script, "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        psi.Environment["SDL_AUDIODRIVER"] = "dummy";
+        using var app = Process.Start(psi)!;
+        var started = new TaskCompletionSource<(int Pid, int Signalled)>();
+        var startLine = new System.Text.RegularExpressions.Regex(@"Wallpaper: started the wallpaper.*\(process (\d+)\)");
+        var output = new System.Text.StringBuilder();
+        DataReceivedEventHandler read = (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            // Interrupt the app's whole group the moment it says it started the wallpaper, as Ctrl+C in its terminal would.
+            if (startLine.Match(e.Data) is { Success: true } m) started.TrySetResult((int.Parse(m.Groups[1].Value), Kill(-app.Id, SIGINT)));
+        };
+        app.OutputDataReceived += read;
+        app.ErrorDataReceived += read;
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
         try
         {
-            string cmdline = File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ');
-            Assert.Contains($"--wallpaper --data-dir {dir.Path} --lang DE", cmdline);
+            Assert.True(started.Task.Wait(120_000), "the app did not start the wallpaper\n" + output);
+            var (pid, signalled) = started.Task.Result;
+            Assert.Equal(0, signalled);
+            Assert.True(app.WaitForExit(20_000), "the interrupt did not end the app");
+            WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() == pid || !File.Exists($"/proc/{pid}/stat"), "the wallpaper took the lock or ended",
+                then: () => output + wallpapers.Log);
+            Assert.True(wallpapers.LockedPid() == pid, "the interrupt to the app's group ended the wallpaper it had just started\n" + output);
+            AssertAnswersASharedFileChange(wallpapers, pid);
         }
         finally
         {
-            var stop = HeadlessRunTests.RunApp(dir.Path, "--stop-wallpaper", "--data-dir", dir.Path);
-            Assert.True(stop.Code == 0, stop.Err);
+            try { app.Kill(true); } catch (InvalidOperationException) { }
         }
     }
 }
@@ -290,16 +363,11 @@ public class AppToWallpaperTests
     {
         using var dir = new TempDir();
         using var wallpapers = new WallpaperProcesses(dir.Path);
-        var prefs = Engine.Storage.PreferenceStore.InFolder(dir.Path);
-        prefs.SetInt(PolicyPopup.PolicyManager.PREFS_KEY, 1);
-        Assert.True(prefs.Save());
-        // The wallpaper button's centre on a 540 × 960 game screen (from --ui-dump), tapped on frames 5 to 7.
-        string script = dir.File("tap.txt");
-        File.WriteAllText(script, "5 0 began 138 38\n7 0 ended 138 38\n");
+        string script = WallpaperButtonTap(dir);
 
         var psi = new ProcessStartInfo("dotnet");
         foreach (var a in new[] { HeadlessRunTests.AppDll(), "--headless", "--frames", "12", "--size", "540x960", "--screen", "game",
-                     "--palette", "5", "--script", script, "--data-dir", dir.Path })
+                     "--palette", "5", "--script", script, "--data-dir", dir.Path, "--ui-dump", dir.File("ui.json") })
             psi.ArgumentList.Add(a);
         psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
@@ -309,19 +377,27 @@ public class AppToWallpaperTests
             Assert.True(app.WaitForExit(120_000));
             Assert.Equal(0, app.ExitCode);
         }
-        try
-        {
-            WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() != null, "the wallpaper took the lock");
-            var stored = Engine.Storage.PreferenceStore.InFolder(dir.Path);
-            Assert.Equal((0, 5), (stored.GetInt("WallpaperMode", -1), stored.GetInt("WallpaperColorId", -1)));
-            string cmdline = File.ReadAllText($"/proc/{wallpapers.LockedPid()}/cmdline").Replace('\0', ' ');
-            Assert.Contains($"--wallpaper --data-dir {dir.Path}", cmdline);
-        }
-        finally
-        {
-            var stop = HeadlessRunTests.RunApp(dir.Path, "--stop-wallpaper", "--data-dir", dir.Path);
-            Assert.True(stop.Code == 0, stop.Err);
-        }
+        wallpapers.WaitForWallpaperWith($"--wallpaper --data-dir {dir.Path}");
+        // The app's window may cover the desktop: a toast says that the wallpaper starts.
+        Assert.Contains("Starting the live wallpaper on your desktop", File.ReadAllText(dir.File("ui.json")));
+        var stored = Engine.Storage.PreferenceStore.InFolder(dir.Path);
+        Assert.Equal((0, 5), (stored.GetInt("WallpaperMode", -1), stored.GetInt("WallpaperColorId", -1)));
+        var stop = wallpapers.Stop();
+        Assert.True(stop.Code == 0, stop.Err);
+    }
+
+    /// <summary>
+    /// A script for a game screen of 540 × 960 that taps the wallpaper button (its centre, from
+    /// --ui-dump) on frames 5 to 7, with the privacy policy accepted in <paramref name="dir"/>.
+    /// </summary>
+    internal static string WallpaperButtonTap(TempDir dir)
+    {
+        var prefs = Engine.Storage.PreferenceStore.InFolder(dir.Path);
+        prefs.SetInt(PolicyPopup.PolicyManager.PREFS_KEY, 1);
+        Assert.True(prefs.Save());
+        string script = dir.File("tap.txt");
+        File.WriteAllText(script, "5 0 began 138 38\n7 0 ended 138 38\n");
+        return script;
     }
 }
 

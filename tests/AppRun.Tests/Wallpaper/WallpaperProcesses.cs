@@ -4,7 +4,10 @@ using Xunit;
 
 namespace Fluidsim.Tests.Wallpaper;
 
-/// <summary>Wallpaper processes of the real executable for a test, all ended when disposed.</summary>
+/// <summary>
+/// Wallpaper processes of the real executable for a test, all ended when disposed (as is a wallpaper
+/// that something else, the app say, started for the data folder).
+/// </summary>
 internal sealed class WallpaperProcesses : IDisposable
 {
     readonly List<Process> _started = new();
@@ -57,6 +60,22 @@ internal sealed class WallpaperProcesses : IDisposable
     public void WaitForLock(Process p) =>
         WaitFor(() => LockedPid() == p.Id, $"wallpaper {p.Id} took the lock (lock: {LockedPid()})");
 
+    /// <summary>
+    /// Waits for a wallpaper that something else started to take the lock, checks that its command line
+    /// holds <paramref name="arguments"/>, and returns its process id.
+    /// </summary>
+    public int WaitForWallpaperWith(string arguments)
+    {
+        WaitFor(() => LockedPid() != null, "the wallpaper took the lock", then: () => Log);
+        int pid = LockedPid()!.Value;
+        string cmdline = File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' ');
+        Assert.Contains(arguments, cmdline);
+        return pid;
+    }
+
+    /// <summary>Ends the data folder's wallpaper with <c>--stop-wallpaper</c>; its exit code and output.</summary>
+    public (int Code, string Out, string Err) Stop() => HeadlessRunTests.RunApp(DataDir, "--stop-wallpaper", "--data-dir", DataDir);
+
     public string Log => File.Exists(Path.Combine(DataDir, "wallpaper.log"))
         ? ReadShared(Path.Combine(DataDir, "wallpaper.log")) : "";
 
@@ -79,6 +98,7 @@ internal sealed class WallpaperProcesses : IDisposable
 
     public void Dispose()
     {
+        if (File.Exists(LockPath)) Stop();
         foreach (var p in _started)
         {
             try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }

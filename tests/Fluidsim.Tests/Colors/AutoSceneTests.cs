@@ -16,13 +16,13 @@ public class AutoSceneTests(GlHost gl)
     {
         h.Resize(135, 240);
         Rand.Seed(11);
-        AppOptions.Current = new AppOptions { AutoMode = true, PaletteId = palette };
+        MainSceneOptions.Current = new MainSceneOptions { AutoMode = true, PaletteId = palette };
         try
         {
             Scenes.Register(0, MainScene.Name, MainScene.Build);
             Scenes.Load(0);
         }
-        finally { AppOptions.Current = new AppOptions(); }
+        finally { MainSceneOptions.Current = new MainSceneOptions(); }
         var sim = World.FindFirst<FluidSim>()!;
         sim.SIM_RESOLUTION = 64;
         sim.DYE_RESOLUTION = 128;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using fluidsim;
-using fluidsim.Settings;
 using Xunit;
 
 namespace Fluidsim.Tests.Reliability;

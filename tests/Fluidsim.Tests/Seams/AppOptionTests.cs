@@ -24,7 +24,7 @@ public class AppOptionTests
         string line, int? palette, bool auto, string? scene, int frames)
     {
         var (host, app) = Parse(line);
-        Assert.Equal((palette, auto, scene, frames), (app.PaletteId, app.AutoMode, host.SceneName, host.Frames));
+        Assert.Equal((palette, auto, scene, frames), (app.SceneOptions.PaletteId, app.SceneOptions.AutoMode, host.SceneName, host.Frames));
     }
 
     [Theory]

@@ -102,5 +102,5 @@ public class BindingTests(GlHost gl)
     [InlineData(1024, 128, 4)]
     [InlineData(256, 32, 4)]
     public void Resolution_step_counts_read_back(int resolution, int b, int steps) =>
-        Assert.Equal(steps, fluidsim.Settings.SettingModel.StepsOf(resolution, b));
+        Assert.Equal(steps, fluidsim.SettingModel.StepsOf(resolution, b));
 }

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text;
 using fluidsim;
-using fluidsim.Settings;
 using fluidsim.Simulation;
 using Xunit;
 
@@ -50,7 +49,7 @@ public class SettingModelTests
         Assert.Equal(FieldsOf(typeof(SettingData)).Skip(1), SettingModel.Saved.Select(s => s.SavedKey));
         Assert.Equal(FieldsOf(typeof(GameData)).Where(f => f.StartsWith("isBuy", StringComparison.Ordinal)), SettingModel.UnlockFlags.Select(u => u.Key));
 
-        var carried = SettingModel.Saved.Concat(SettingModel.Rows).Concat(SettingModel.ProfileOnly).Concat(SettingModel.PassSwitches)
+        var carried = SettingModel.Saved.Concat(SettingRows.All.Select(r => r.Setting)).Concat(SettingModel.ProfileOnly).Concat(SettingModel.PassSwitches)
             .Distinct().Where(s => s.ProfileField != null).Select(s => s.ProfileField).ToList();
         Assert.Equal(FieldsOf(typeof(FluidParameters)).Order(), carried.Order());
     }
@@ -58,16 +57,19 @@ public class SettingModelTests
     [Fact]
     public void The_twenty_rows_have_one_binding_class_each_and_the_locked_ones_their_own_flag()
     {
-        Assert.Equal(20, SettingModel.Rows.Count);
+        var rows = SettingRows.All;
+        Assert.Equal(20, rows.Count);
+        Assert.Equal(rows.Count, rows.Select(r => r.Setting).Distinct().Count());
         var bindings = typeof(SettingSlider).Assembly.GetTypes()
             .Where(t => !t.IsAbstract && (t.IsSubclassOf(typeof(SettingSlider)) || t.IsSubclassOf(typeof(SettingToggle)))).ToList();
-        Assert.Equal(bindings.OrderBy(t => t.Name), SettingModel.Rows.Select(r => r.Binding!).OrderBy(t => t.Name));
-        foreach (var row in SettingModel.Rows)
+        Assert.Equal(bindings.OrderBy(t => t.Name), rows.Select(r => r.Binding).OrderBy(t => t.Name));
+        foreach (var (setting, binding) in rows)
         {
-            Assert.Same(row, SettingModel.OfBinding(row.Binding!));
-            Assert.Equal(row.Range != null, row.Binding!.IsSubclassOf(typeof(SettingSlider)));
+            Assert.Same(setting, SettingRows.OfBinding(binding));
+            Assert.NotNull(setting.TextKey);
+            Assert.Equal(setting.Range != null, binding.IsSubclassOf(typeof(SettingSlider)));
         }
-        var flags = SettingModel.Rows.Where(r => r.Unlock != null).Select(r => r.Unlock!).ToList();
+        var flags = rows.Where(r => r.Setting.Unlock != null).Select(r => r.Setting.Unlock!).ToList();
         Assert.Equal(SettingModel.UnlockFlags.OrderBy(f => f.Key), flags.OrderBy(f => f.Key));
     }
 

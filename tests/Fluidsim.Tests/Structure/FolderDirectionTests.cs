@@ -9,7 +9,10 @@ namespace Fluidsim.Tests.Structure;
 /// </summary>
 public class FolderDirectionTests
 {
-    // What each folder of src/Fluidsim may use besides itself and the engine.
+    // What each folder of src/Fluidsim may use besides itself and the engine. From the bottom: the
+    // solver and the texts; the platform stand-ins and the privacy gate; the developer tools; the profile
+    // store with the settings model; ads; the screens; the settings panel; the shell around the
+    // simulation (session, wallpaper bridge); the scenes; the entry with its command line.
     static readonly Dictionary<string, string[]> MayUse = new()
     {
         ["sim"] = [],
@@ -17,22 +20,18 @@ public class FolderDirectionTests
         ["platform"] = ["localization"],
         ["policy"] = ["localization"],
         ["devtools"] = ["sim", "localization"],
-        ["ads"] = ["platform", "localization"],
-        ["panels"] = ["sim", "ads", "platform", "localization"],
+        ["app"] = ["sim", "platform", "localization"],
+        ["ads"] = ["app", "platform", "localization"],
+        ["panels"] = ["sim", "app", "ads", "platform", "localization"],
         ["settings"] = ["sim", "app", "panels", "ads", "platform", "localization"],
-        ["app"] = ["sim", "settings", "panels", "ads", "platform", "localization"],
-        ["scenes"] = ["sim", "app", "settings", "panels", "ads", "platform", "localization", "policy", "devtools"],
-        ["(root)"] = ["app", "scenes"],
+        ["shell"] = ["sim", "app", "settings", "panels", "ads", "platform", "localization"],
+        ["scenes"] = ["sim", "app", "settings", "shell", "panels", "ads", "platform", "localization", "policy", "devtools"],
+        ["(root)"] = ["sim", "app", "settings", "shell", "panels", "ads", "platform", "localization", "policy", "devtools", "scenes"],
     };
 
-    // References against the direction that are known and left for later, by the type that makes them.
-    static readonly (string Type, string To)[] KnownDebts =
-    [
-        ("fluidsim.Platform.Toast", "ads"),                 // the toast stand-in draws through the scene's toast component
-        ("fluidsim.Platform.WallpaperService", "app"),      // the wallpaper process reads the profile store directly
-        ("Tarvel.PanelSystem.BackButton", "settings"),      // the back button closes the game screen's settings panel
-        ("fluidsim.AppOptions", "scenes"),                  // the command line picks the scenes it starts
-    ];
+    // References against the direction that are known and left for later, by the type that makes them
+    // (none today; a debt taken on is listed here with the reason, and the test fails once it is paid).
+    static readonly (string Type, string To)[] KnownDebts = [];
 
     static string Repo()
     {
@@ -57,6 +56,24 @@ public class FolderDirectionTests
 
         var paid = KnownDebts.Where(d => !edges.Any(e => e.FromType == d.Type && e.To == d.To)).ToList();
         Assert.True(paid.Count == 0, "listed as known but no longer there (take them off the list): " + string.Join(", ", paid));
+    }
+
+    [Fact]
+    public void The_allowed_uses_form_no_cycle()
+    {
+        // Depth-first over the table: a folder met again while it is still being walked closes a cycle.
+        var state = new Dictionary<string, bool>();   // false = being walked, true = done
+        string? Cycle(string folder, string path)
+        {
+            if (state.TryGetValue(folder, out bool done)) return done ? null : path;
+            state[folder] = false;
+            foreach (var used in MayUse.GetValueOrDefault(folder, []))
+                if (Cycle(used, path + " -> " + used) is string found) return found;
+            state[folder] = true;
+            return null;
+        }
+        foreach (var folder in MayUse.Keys)
+            if (Cycle(folder, folder) is string cycle) Assert.Fail("the allowed uses go round: " + cycle);
     }
 
     [Fact]

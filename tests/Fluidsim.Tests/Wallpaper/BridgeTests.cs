@@ -172,7 +172,9 @@ public class ServiceTests(GlHost gl)
         {
             using var scope = new ShellScope();
             var s = BridgeScene.Load();
-            new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>().pollSharedFiles = polling;
+            var service = new Engine.Scene.SceneObject("WallpaperService").AddComponent<WallpaperService>();
+            service.pollSharedFiles = polling;
+            service.sharedFiles = WallpaperRun.SharedFileNames;
             h.RunFrames(1);
             Assert.True(s.Bridge.isFirstStart);
             Assert.False(AnalyticTarvel.IsAwake);

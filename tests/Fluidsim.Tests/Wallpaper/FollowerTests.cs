@@ -31,11 +31,12 @@ public class FollowerTests(GlHost gl)
     public static TheoryData<string> ChangeNames() => new(Changes.Select(c => c.Name));
 
     // Saved settings with automatic mode off, the wallpaper started on them and run until its start burst has painted.
-    static BridgeScene StartedWallpaper(ShellScope scope, Engine.Hosting.HeadlessHost h)
+    static BridgeScene StartedWallpaper(ShellScope scope, Engine.Hosting.HeadlessHost h, Action<SettingData>? settings = null)
     {
         var stored = new GameData();
         ShellScene.SavedSettings(stored.SettingData);
         stored.SettingData.autoPlay = false;
+        settings?.Invoke(stored.SettingData);
         File.WriteAllText(scope.ProfilePath, ProfileJson.Write(stored));
         var s = BridgeScene.Load(withDriver: true);
         PlatformMessages.Send("LWPSetup", "TriggerIsWallpaper", "true");
@@ -43,7 +44,7 @@ public class FollowerTests(GlHost gl)
         return s;
     }
 
-    // What the wallpaper's service does when it notices a change: reload both files, tell the bridge.
+    // The app window writes the files; the wallpaper's service, noticing, tells the bridge.
     static void Write(ShellScope scope, Action<SettingData>? settings, Action<PreferenceStore>? preferences)
     {
         if (settings != null)
@@ -58,8 +59,6 @@ public class FollowerTests(GlHost gl)
             preferences(app);
             Assert.True(app.Save());
         }
-        Preferences.Load(scope.Folder);
-        DataManager.Instance.ReloadFromFile();
         Assert.True(PlatformMessages.Send("LWPSetup", "TriggerSharedFilesChanged", ""));
     }
 
@@ -119,6 +118,36 @@ public class FollowerTests(GlHost gl)
             var line = Assert.Single(scope.Lines(LogLevel.Info), l => l.Contains("Wallpaper: applied"));
             Assert.Contains("new render targets", line);
             Assert.Equal(["DyeResolution"], WallpaperFollower.Look.Of(s.Sim, s.Colors).Differences(WallpaperFollower.Look.Of(s.Sim, s.Colors) with { DyeResolution = 160 }));
+        });
+    }
+
+    [Fact]
+    public void A_monitor_change_carries_the_picture_into_one_rebuild_for_the_new_desktop()
+    {
+        gl.Run(h =>
+        {
+            using var scope = new ShellScope();
+            // Dye that does not fade, so what the rebuild carries over can be compared.
+            var s = StartedWallpaper(scope, h, st => st.densityDissipation = 1f);
+            double Mean() => DyeSum(s) / (s.Sim.dyeWidth * s.Sim.dyeHeight);
+            double before = Mean();
+            Assert.True(before > 0, "the start burst painted nothing");
+            int builds = s.Sim.TargetBuilds;
+            float radius = s.Sim.m_mouseImpluseRadius;
+
+            // The window is laid over a new set of monitors (a second one plugged in beside the first);
+            // the desktop may report the size more than once while the window moves.
+            h.Resize(128, 48);
+            h.RunFrames(1);
+            h.Resize(128, 48);
+            h.RunFrames((int)Math.Ceiling(fluidsim.Simulation.FluidSim.ResizeSettleSeconds * 60) + 3);
+
+            Assert.Equal(builds + 1, s.Sim.TargetBuilds);
+            Assert.Equal((128, 48), (s.Sim.m_screenWidth, s.Sim.m_screenHeight));
+            Assert.True(s.Sim.dyeWidth > s.Sim.dyeHeight, $"dye {s.Sim.dyeWidth}x{s.Sim.dyeHeight} is not laid out for the wide desktop");
+            Assert.Equal(radius, s.Sim.m_mouseImpluseRadius);
+            // The picture goes on, resampled (a fresh start would leave the new dye all but empty).
+            Assert.InRange(Mean(), 0.7 * before, 1.3 * before);
         });
     }
 

@@ -55,7 +55,7 @@ public static class Autostart
             return 2;
         }
         var activity = AppActivity.ThisProcess(DataFolder.Path, options.Language);
-        string? text = Entry(WallpaperActivity.StartInfo(activity).ArgumentList.Prepend(activity.Executable).ToList());
+        string? text = Entry(WallpaperActivity.Arguments(activity).Prepend(activity.Executable).ToList());
         if (text == null)
         {
             error.WriteLine($"fluidsim: {ConsoleLine.Of($"cannot write an autostart entry for {DataFolder.Path}: a path with a line break or other control character")}");

@@ -58,8 +58,8 @@ public static class WallpaperCommands
     {
         missing = false;
         if (Directory.Exists(folder))
-            return Libc.Access(folder, Libc.W_OK | Libc.X_OK) ? null : $"cannot write in the data folder {folder}: no permission to create files there";
-        if (Libc.Identity(folder) == null && !File.Exists(folder))
+            return ProcessCalls.Access(folder, ProcessCalls.W_OK | ProcessCalls.X_OK) ? null : $"cannot write in the data folder {folder}: no permission to create files there";
+        if (new FileInfo(folder).LinkTarget == null && !File.Exists(folder))
         {
             // Nothing at all at that path (not even a link), so no wallpaper can be running there.
             missing = true;
@@ -75,10 +75,10 @@ public static class WallpaperCommands
     /// terminal closing or being interrupted leaves it running), keeps a request to end that comes from
     /// now on, logs to a file of its own (the app may be writing <c>fluidsim.log</c> at the same time),
     /// takes the lock (ending a wallpaper that runs), sends its standard streams to its log and adds
-    /// the platform side to the main scene. Disposing the result gives the lock back. Other runs need
-    /// nothing: null.
+    /// the platform side, watching <paramref name="sharedFiles"/>, to the scene <paramref name="mainScene"/>.
+    /// Disposing the result gives the lock back. Other runs need nothing: null.
     /// </summary>
-    public static IDisposable? BeforeRun(HostOptions options)
+    public static IDisposable? BeforeRun(HostOptions options, string mainScene, Func<IReadOnlyList<string>> sharedFiles)
     {
         if (options.Mode != HostMode.Wallpaper) return null;
         bool ownSession = WallpaperSession.Leave();
@@ -97,7 +97,7 @@ public static class WallpaperCommands
             throw new HostStartException($"cannot start the wallpaper: {problem}");
         }
         if (ownSession) WallpaperSession.SendOutputTo(log);
-        WallpaperService.InstallOnMainScene();
+        WallpaperService.InstallOn(mainScene, sharedFiles);
         return new Session(held, term, hangUp);
     }
 

@@ -1,4 +1,5 @@
 using Engine.Services;
+using Engine.Storage;
 
 namespace fluidsim.Platform;
 
@@ -145,11 +146,11 @@ public static class WallpaperLock
     /// <summary>Asks the holder to end (SIGTERM) and waits for the lock; kills it when it does not end in time.</summary>
     static StopResult End(LockFile file, int pid)
     {
-        bool asked = Libc.Kill(pid, Libc.SIGTERM) == 0;
+        bool asked = ProcessCalls.Kill(pid, ProcessCalls.SIGTERM) == 0;
         if (file.WaitLock(asked ? StopTimeout : TimeSpan.FromSeconds(1))) return StopResult.Stopped;
         if (!asked) return StopResult.Failed;
         Log.Warning($"Wallpaper: process {pid} did not end within {StopTimeout.TotalSeconds:0} s; killing it.");
-        Libc.Kill(pid, Libc.SIGKILL);
+        ProcessCalls.Kill(pid, ProcessCalls.SIGKILL);
         return file.WaitLock(TimeSpan.FromSeconds(2)) ? StopResult.Killed : StopResult.Failed;
     }
 

@@ -8,8 +8,9 @@ namespace fluidsim.Platform;
 /// <summary>
 /// The platform side of the wallpaper process, living in the main scene next to the app. On its first
 /// frame it tells <c>LWPSetup</c> that the app runs as the wallpaper; afterwards it reports the
-/// window's visibility, and when a file the app shares with it changes in the data folder it reloads
-/// the files and has what changed applied to the running fluid.
+/// window's visibility, and when a file the app shares with it changes in the data folder it tells
+/// the app so (<c>TriggerSharedFilesChanged</c>), which reloads them and applies what changed. It
+/// knows the app only through those messages and the file names the app hands it.
 /// </summary>
 public sealed class WallpaperService : Component
 {
@@ -19,15 +20,18 @@ public sealed class WallpaperService : Component
     /// <summary>Look at the shared files on a timer instead of watching the folder (what happens where watching fails).</summary>
     public bool pollSharedFiles;
 
+    /// <summary>The names of the data folder's files the app shares with the wallpaper, asked for on the first frame (the app's scene is set up by then).</summary>
+    public Func<IReadOnlyList<string>> sharedFiles = () => [];
+
     SharedFilesWatcher? _watcher;
     Action<bool>? _visibilityHandler;
 
-    /// <summary>Adds the service to every main scene that loads (wallpaper processes only).</summary>
-    public static void InstallOnMainScene()
+    /// <summary>Adds the service, watching <paramref name="sharedFiles"/>, to every scene named <paramref name="mainScene"/> that loads (wallpaper processes only).</summary>
+    public static void InstallOn(string mainScene, Func<IReadOnlyList<string>> sharedFiles)
     {
         Scenes.Loaded += scene =>
         {
-            if (scene.Name == MainScene.Name) new SceneObject(nameof(WallpaperService)).AddComponent<WallpaperService>();
+            if (scene.Name == mainScene) new SceneObject(nameof(WallpaperService)).AddComponent<WallpaperService>().sharedFiles = sharedFiles;
         };
     }
 
@@ -38,9 +42,7 @@ public sealed class WallpaperService : Component
         WindowVisibility.Changed += _visibilityHandler;
         // Covered before this first frame: the change was reported before anyone listened.
         if (!WindowVisibility.IsVisible) OnVisibilityChanged(false);
-        var profile = DataManager.Instance;
-        _watcher = new SharedFilesWatcher(DataFolder.Path, ApplySharedFiles, [Path.GetFileName(profile.FilePath), PreferenceStore.DefaultFileName],
-            forcePolling: pollSharedFiles);
+        _watcher = new SharedFilesWatcher(DataFolder.Path, OnSharedFilesChanged, [.. sharedFiles()], forcePolling: pollSharedFiles);
     }
 
     void OnVisibilityChanged(bool visible)
@@ -49,12 +51,9 @@ public sealed class WallpaperService : Component
         PlatformMessages.Send(target, "TriggerVisible", visible ? "true" : "false");
     }
 
-    void ApplySharedFiles()
+    void OnSharedFilesChanged()
     {
-        if (IsDestroyed) return;
-        Preferences.Load(DataFolder.Path);
-        DataManager.Instance.ReloadFromFile();
-        PlatformMessages.Send(target, "TriggerSharedFilesChanged", "");
+        if (!IsDestroyed) PlatformMessages.Send(target, "TriggerSharedFilesChanged", "");
     }
 
     protected override void OnDestroy()

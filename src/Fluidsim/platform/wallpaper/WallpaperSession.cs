@@ -1,4 +1,6 @@
 using Engine.Services;
+using Engine.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace fluidsim.Platform;
 
@@ -16,31 +18,36 @@ internal static class WallpaperSession
     public static bool Leave()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
-        if (Libc.Setsid() >= 0) return true;
-        // Already a session leader (started that way, e.g. by setsid(1)): nothing to leave.
-        return Libc.Getsid(0) == Environment.ProcessId;
+        if (ProcessCalls.Setsid() >= 0) return true;
+        // Already a session leader (started that way by the app, or by setsid(1)): nothing to leave.
+        return ProcessCalls.Getsid(0) == Environment.ProcessId;
     }
 
     /// <summary>Standard input from /dev/null, standard output and error appended to <paramref name="logPath"/>; the log stops echoing there.</summary>
     public static void SendOutputTo(string logPath)
     {
-        int input = Libc.Open("/dev/null", Libc.O_RDONLY);
-        int output = Libc.Open(logPath, Libc.O_RDWR | Libc.O_CREAT | Libc.O_APPEND | Libc.O_NOFOLLOW, 0x180);
-        if (input < 0 || output < 0)
+        SafeFileHandle input, output;
+        try
         {
-            Log.Warning($"Wallpaper: cannot send the standard streams to {logPath}: {Libc.ErrorText(Libc.Errno)}");
-            if (input >= 0) Libc.Close(input);
+            input = File.OpenHandle("/dev/null", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            output = PosixFiles.OpenForAppend(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Wallpaper: cannot send the standard streams to {logPath}: {e.Message}");
             return;
         }
         Log.Info($"Wallpaper: running in a session of its own (process {Environment.ProcessId}); its output goes to {logPath}. "
             + $"End it with: fluidsim {WallpaperCommands.StopFlag}");
         Console.Out.Flush();
         Console.Error.Flush();
-        Libc.Dup2(input, 0);
-        Libc.Dup2(output, 1);
-        Libc.Dup2(output, 2);
-        Libc.Close(input);
-        Libc.Close(output);
+        using (input)
+        using (output)
+        {
+            ProcessCalls.Dup2((int)input.DangerousGetHandle(), 0);
+            ProcessCalls.Dup2((int)output.DangerousGetHandle(), 1);
+            ProcessCalls.Dup2((int)output.DangerousGetHandle(), 2);
+        }
         // The log file already has every line; stderr is the same file now.
         Log.EchoToStderr = false;
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using Engine.Storage;
-using fluidsim.Settings;
 using fluidsim.Simulation;
 
 namespace fluidsim;

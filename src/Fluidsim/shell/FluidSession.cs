@@ -1,6 +1,5 @@
 using Engine.Audio;
 using Engine.Scene;
-using fluidsim.Settings;
 using fluidsim.Simulation;
 using Tarvel.PanelSystem;
 
@@ -41,7 +40,7 @@ public sealed class FluidSession : Component, ISimulationSession
     public void StartGame(FluidSim sim)
     {
         sim.canDrawFliud = true;
-        ApplySettings(sim);
+        FluidParametersController.ApplySettings(sim);
 
         if (LWPSetup != null && LWPSetup.isFirstStart)
         {
@@ -77,7 +76,7 @@ public sealed class FluidSession : Component, ISimulationSession
         sim.StopAutoFluid();
         sim.StopAuto();
         sim.StopSwipeRoutine();
-        ApplySettings(sim);
+        FluidParametersController.ApplySettings(sim);
     }
 
     /// <summary>
@@ -93,7 +92,7 @@ public sealed class FluidSession : Component, ISimulationSession
         sim.StopSwipeRoutine();
         var store = DataManager.Instance;
         store.SetClearSetting(true);
-        ApplySettings(sim);
+        FluidParametersController.ApplySettings(sim);
         store.SetMusicValue(0f, true);
         store.SetSoundValue(0f, true);
     }
@@ -102,15 +101,7 @@ public sealed class FluidSession : Component, ISimulationSession
     public void SaveParametr(FluidSim sim)
     {
         if (!sim.autoFluid) sim.autoOnlyForRun = false;
-        DataManager.Instance.SetSettings(saved => WriteSaved(sim, saved), autoSave: true);
-    }
-
-    // The simulation's settings as they are saved: automatic mode that only the command line turned on
-    // is not the user's choice, so it is written as off.
-    static void WriteSaved(FluidSim sim, SettingData saved)
-    {
-        SettingModel.Save(sim, saved);
-        if (sim.autoOnlyForRun) saved.autoPlay = false;
+        DataManager.Instance.SetSettings(saved => FluidParametersController.WriteSaved(sim, saved), autoSave: true);
     }
 
     /// <summary>
@@ -122,22 +113,6 @@ public sealed class FluidSession : Component, ISimulationSession
         var session = World.FindFirst<FluidSession>();
         if (session != null && session.StartIsComing) return;
         var controller = FluidParametersController.Instance;
-        if (controller.fluidSim != null) ApplySettings(controller.fluidSim);
-    }
-
-    /// <summary>
-    /// The saved settings when there are any, otherwise the parameter profile; either builds the
-    /// targets for them. Without a parameter profile to apply, the targets are built as they are.
-    /// </summary>
-    public static void ApplySettings(FluidSim sim)
-    {
-        var controller = FluidParametersController.Instance;
-        if (!controller.CanApply) sim.ResetParameter();
-        else if (DataManager.Instance.getCurrentSettingDataData.IsSaveSetting) controller.ApplyParametersSave();
-        else controller.ApplyParameters();
-        // --auto wins for this run over settings that say automatic mode off, until the user switches it off.
-        if (!sim.autoFluid && sim.autoModeForRun) sim.autoFluid = sim.autoOnlyForRun = true;
-        // A later save then counts as changed only what differs from what the simulation runs on now.
-        DataManager.Instance.NoteSettingsInUse(saved => WriteSaved(sim, saved));
+        if (controller.fluidSim != null) FluidParametersController.ApplySettings(controller.fluidSim);
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Storage;
 using fluidsim.Platform;
 using fluidsim.Simulation;
 using Tarvel.PanelSystem;
@@ -29,11 +30,9 @@ public sealed class LWPSetup : Component
     /// </summary>
     public void TriggerIsWallpaper(string str)
     {
-        if (str.Contains("true", StringComparison.Ordinal) && !isFirstStart)
-        {
-            isFirstStart = true;
-            Engine.Screen.Resized += OnDesktopResized;
-        }
+        // A monitor change resizes the wallpaper's window; the simulation follows a resize by itself,
+        // once the size holds still, carrying the picture into targets for the new size.
+        if (str.Contains("true", StringComparison.Ordinal) && !isFirstStart) isFirstStart = true;
         var store = DataManager.Instance;
         store.SetMusicValue(0f, false);
         ScreenGame.Instance?.HideButtonSetting();
@@ -45,12 +44,15 @@ public sealed class LWPSetup : Component
     }
 
     /// <summary>
-    /// The desktop's wallpaper side reloaded the shared files after the app changed them: applies what
-    /// changed to the running fluid and nothing else (see <see cref="WallpaperFollower"/>); the music stays off.
+    /// The desktop's wallpaper side saw the app window change the shared files: reloads the preferences
+    /// and the profile, and applies what changed to the running fluid and nothing else (see
+    /// <see cref="WallpaperFollower"/>); the music stays off.
     /// </summary>
     public void TriggerSharedFilesChanged(string str)
     {
+        Preferences.Load(DataFolder.Path);
         var store = DataManager.Instance;
+        store.ReloadFromFile();
         store.SetMusicValue(0f, false);
         var controller = FluidParametersController.Instance;
         var sim = controller.fluidSim;
@@ -59,27 +61,6 @@ public sealed class LWPSetup : Component
         Engine.Services.Log.Info(changed.Count == 0
             ? "Wallpaper: the shared files changed, but nothing the wallpaper shows did."
             : $"Wallpaper: applied {string.Join(", ", changed)} ({(rebuilt ? "new render targets for the new resolution" : "render targets kept")}).");
-    }
-
-    /// <summary>
-    /// The wallpaper's window was laid over a new set of displays: the fluid starts afresh at the new
-    /// size (rather than stretching the old picture over it), with the settings it runs on.
-    /// </summary>
-    void OnDesktopResized(int width, int height)
-    {
-        var sim = FluidParametersController.Instance.fluidSim;
-        if (sim == null || (sim.m_screenWidth == width && sim.m_screenHeight == height)) return;
-        sim.m_screenWidth = width;
-        sim.m_screenHeight = height;
-        float radius = sim.m_mouseImpluseRadius;
-        sim.ResetParameter();
-        sim.m_mouseImpluseRadius = radius;
-        Engine.Services.Log.Info($"Wallpaper: the desktop is now {width}x{height}; the fluid starts afresh at that size.");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (isFirstStart) Engine.Screen.Resized -= OnDesktopResized;
     }
 
     /// <summary>Accepted; the desktop has no window insets to take into account.</summary>

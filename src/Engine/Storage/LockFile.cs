@@ -1,62 +1,64 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
-namespace fluidsim.Platform;
+namespace Engine.Storage;
 
 /// <summary>
 /// An open file or folder on which this process takes an exclusive advisory lock, given back when it
 /// is closed or the process ends, however it ends. A folder is locked with flock; a file with a POSIX
 /// write lock on all of it, which leaves other programs free to read it (.NET's file streams take
-/// shared flocks and would fail on a file someone holds an flock on). A symbolic link is never
-/// followed. Reads and writes go through the same descriptor.
+/// shared flocks and would fail on a file someone holds an flock on) and which the kernel lists with
+/// its holder's process id. A symbolic link is never followed. The file can carry its holder's
+/// process id; reads and writes go through the same descriptor. Linux.
 /// </summary>
-internal sealed unsafe class LockFile : IDisposable
+public sealed unsafe class LockFile : IDisposable
 {
     const string ProcLocks = "/proc/locks";
     static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(20);
 
-    int _fd;
+    readonly SafeFileHandle _handle;
     readonly bool _folder;
 
     public string Path { get; }
 
-    LockFile(string path, int fd, bool folder)
+    LockFile(string path, SafeFileHandle handle, bool folder)
     {
         Path = path;
-        _fd = fd;
+        _handle = handle;
         _folder = folder;
     }
 
     /// <summary>
-    /// Opens the lock file, creating it (mode 0600) when <paramref name="create"/>; null with the reason,
+    /// Opens the lock file, creating it (owner-only) when <paramref name="create"/>; null with the reason,
     /// or with <paramref name="missing"/> set when it does not exist and was not to be created.
     /// </summary>
     public static LockFile? Open(string path, bool create, out string? error, out bool missing)
     {
-        missing = false;
-        int flags = Libc.O_RDWR | Libc.O_NOFOLLOW | (create ? Libc.O_CREAT : 0);
-        int fd = Libc.Open(path, flags, 0x180);
-        if (fd >= 0)
-        {
-            error = null;
-            return new LockFile(path, fd, folder: false);
-        }
-        int errno = Libc.Errno;
-        missing = errno == Libc.ENOENT && !create;
-        error = errno == Libc.ELOOP ? $"cannot use {path}: it is a symbolic link" : $"cannot open {path}: {Libc.ErrorText(errno)}";
-        return null;
+        var handle = PosixFiles.TryOpen(path, PosixFiles.O_RDWR | PosixFiles.O_NOFOLLOW | (create ? PosixFiles.O_CREAT : 0), out int errno);
+        missing = handle == null && errno == PosixFiles.ENOENT && !create;
+        error = handle != null ? null
+            : errno == PosixFiles.ELOOP ? $"cannot use {path}: it is a symbolic link"
+            : $"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}";
+        return handle != null ? new LockFile(path, handle, folder: false) : null;
     }
 
     /// <summary>Opens a folder to lock it as a whole (its entries are untouched); null with the reason.</summary>
     public static LockFile? OpenFolder(string path, out string? error)
     {
-        int fd = Libc.Open(path, Libc.O_RDONLY | Libc.O_DIRECTORY);
-        error = fd >= 0 ? null : $"cannot open the folder {path}: {Libc.ErrorText(Libc.Errno)}";
-        return fd >= 0 ? new LockFile(path, fd, folder: true) : null;
+        var handle = PosixFiles.TryOpen(path, PosixFiles.O_RDONLY | PosixFiles.O_DIRECTORY, out int errno);
+        error = handle != null ? null : $"cannot open the folder {path}: {Marshal.GetPInvokeErrorMessage(errno)}";
+        return handle != null ? new LockFile(path, handle, folder: true) : null;
     }
 
     /// <summary>Takes the exclusive lock if nobody else holds one; never waits.</summary>
-    public bool TryLock() => _folder ? Libc.Flock(_fd, Libc.LOCK_EX | Libc.LOCK_NB) == 0 : Libc.TryLockRecord(_fd);
+    public bool TryLock()
+    {
+        if (!_folder) return PosixFiles.TryLockRecord(_handle);
+        try { return PosixFiles.TryLockExclusive(_handle); }
+        catch (IOException) { return false; }
+    }
 
     /// <summary>Takes the exclusive lock, waiting up to <paramref name="timeout"/> for its holder to give it back.</summary>
     public bool WaitLock(TimeSpan timeout)
@@ -75,8 +77,8 @@ internal sealed unsafe class LockFile : IDisposable
     {
         get
         {
-            var mine = Libc.Identity(_fd);
-            return mine != null && Libc.Identity(Path) == mine;
+            var mine = PosixFiles.Identity(_handle);
+            return mine != null && PosixFiles.Identity(Path) == mine;
         }
     }
 
@@ -84,7 +86,7 @@ internal sealed unsafe class LockFile : IDisposable
     public int? ReadPid()
     {
         byte* buffer = stackalloc byte[32];
-        nint read = Libc.Pread(_fd, buffer, 32, 0);
+        nint read = PosixFiles.Pread(Fd, buffer, 32, 0);
         if (read <= 0) return null;
         string text = Encoding.ASCII.GetString(buffer, (int)read).Trim();
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : null;
@@ -96,13 +98,13 @@ internal sealed unsafe class LockFile : IDisposable
         byte[] bytes = Encoding.ASCII.GetBytes(pid.ToString(CultureInfo.InvariantCulture) + "\n");
         fixed (byte* b = bytes)
         {
-            if (Libc.Ftruncate(_fd, 0) == 0 && Libc.Pwrite(_fd, b, (nuint)bytes.Length, 0) == bytes.Length)
+            if (PosixFiles.Ftruncate(Fd, 0) == 0 && PosixFiles.Pwrite(Fd, b, (nuint)bytes.Length, 0) == bytes.Length)
             {
                 error = null;
                 return true;
             }
         }
-        error = $"cannot write {Path}: {Libc.ErrorText(Libc.Errno)}";
+        error = $"cannot write {Path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}";
         return false;
     }
 
@@ -111,19 +113,26 @@ internal sealed unsafe class LockFile : IDisposable
     {
         error = null;
         if (!StillAtPath) return true;
-        if (Libc.Unlink(Path) == 0) return true;
-        error = $"cannot remove {Path}: {Libc.ErrorText(Libc.Errno)}";
-        return false;
+        try
+        {
+            File.Delete(Path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot remove {Path}: {e.Message}";
+            return false;
+        }
     }
 
     /// <summary>
-    /// The process that holds the write lock on this file, as the kernel lists it (by device and
-    /// inode in /proc/locks); null when nobody holds one or the list cannot be read.
+    /// The process that holds the exclusive lock on this file or folder, as the kernel lists it (by
+    /// device and inode in /proc/locks); null when nobody holds one or the list cannot be read.
     /// </summary>
     public int? ExclusiveHolder()
     {
-        if (Libc.Identity(_fd) is not var (device, inode)) return null;
-        var (major, minor) = Libc.Split(device);
+        if (PosixFiles.Identity(_handle) is not var (device, inode)) return null;
+        var (major, minor) = PosixFiles.Split(device);
         string file = string.Create(CultureInfo.InvariantCulture, $"{major:x2}:{minor:x2}:{inode}");
         string[] lines;
         try { lines = File.ReadAllLines(ProcLocks); }
@@ -141,10 +150,7 @@ internal sealed unsafe class LockFile : IDisposable
     /// <summary>Whether the kernel's lock list can be read here (Linux).</summary>
     public static bool CanListHolders => File.Exists(ProcLocks);
 
-    public void Dispose()
-    {
-        if (_fd < 0) return;
-        Libc.Close(_fd);
-        _fd = -1;
-    }
+    int Fd => (int)_handle.DangerousGetHandle();
+
+    public void Dispose() => _handle.Dispose();
 }

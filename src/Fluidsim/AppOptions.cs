@@ -6,29 +6,24 @@ namespace fluidsim;
 
 /// <summary>
 /// The app's command line in one place: who the app is for the host, every option of the app with its
-/// help line, the bench verb, and the values of this run that the scene builders read.
+/// help line, the verbs, and the values of this run. It lists the scenes and picks the one a run starts,
+/// so it sits above them; what the main scene reads of the run it hands over as <see cref="MainSceneOptions"/>.
 /// To add an option: a property below and one entry in <see cref="CommandLine"/>. An option that picks
 /// a run mode calls <c>_host.SetMode(HostMode.…, flag)</c> and returns its result.
 /// </summary>
 public sealed class AppOptions
 {
-    /// <summary>The values of this run; the defaults until the command line has been read.</summary>
-    public static AppOptions Current { get; set; } = new();
+    // The values of this run; the defaults until the command line has been read.
+    static AppOptions Current { get; set; } = new();
 
-    /// <summary>Automatic mode is on when the simulation starts.</summary>
-    public bool AutoMode { get; set; }
-
-    /// <summary>The fluid to paint with from the start; null = all colours.</summary>
-    public int? PaletteId { get; set; }
+    /// <summary>How the main scene starts: automatic mode, the palette, the screen it opens at.</summary>
+    public MainSceneOptions SceneOptions { get; } = new();
 
     /// <summary>Start in the widget gallery.</summary>
     public bool Gallery { get; set; }
 
     /// <summary>Where <c>--write-icon</c> writes the application icon.</summary>
     public string? IconPath { get; set; }
-
-    /// <summary>The screen the main scene opens at (one of <see cref="MainScenePanels.ScreenNames"/>); null = the user's path.</summary>
-    public string? Screen { get; set; }
 
     /// <summary>Where the visible interface is written as JSON when the run ends; null = not written.</summary>
     public string? UiDump { get; set; }
@@ -76,7 +71,7 @@ public sealed class AppOptions
             Engine.UI.Canvas.MaxScaleAtStandardDensity = 0.75f;
             Platform.PlatformBridge.CurrentActivity = Platform.AppActivity.ThisProcess(Engine.Storage.DataFolder.Path, Current._host.Language);
         },
-        BeforeRun = Platform.WallpaperCommands.BeforeRun,
+        BeforeRun = WallpaperRun.BeforeRun,
         Ending = () => { if (Current.UiDump is string file) Engine.UI.UIDump.Write(file); },
     };
 
@@ -98,11 +93,11 @@ public sealed class AppOptions
         Options =
         [
             CommandOption.Switch("--gallery", "the widget gallery (every widget, six languages)", () => Gallery = true),
-            CommandOption.Switch("--auto", "automatic mode on from the start, straight into the main scene", () => AutoMode = true),
+            CommandOption.Switch("--auto", "automatic mode on from the start, straight into the main scene", () => SceneOptions.AutoMode = true),
             CommandOption.Number("--palette", "ID", "paint with the catalogue fluid ID, straight into the main scene",
-                id => PaletteId = id, what: "a catalogue id (a whole number)"),
+                id => SceneOptions.PaletteId = id, what: "a catalogue id (a whole number)"),
             CommandOption.Text("--screen", "NAME", $"open the main scene at that screen, instantly, past the privacy gate ({string.Join(", ", MainScenePanels.ScreenNames)})",
-                v => Screen = v, MainScenePanels.ScreenNames[1]),
+                v => SceneOptions.Screen = v, MainScenePanels.ScreenNames[1]),
             CommandOption.Text("--ui-dump", "FILE", "write the visible interface as JSON when the run ends", v => UiDump = v, "ui.json"),
 
             CommandOption.Switch(Platform.WallpaperActivity.WallpaperFlag, "run as the desktop live wallpaper (one at a time: ends the running one)", () =>
@@ -154,7 +149,11 @@ public sealed class AppOptions
             },
         ],
         Finish = Finish,
-        Use = () => Current = this,
+        Use = () =>
+        {
+            Current = this;
+            MainSceneOptions.Current = SceneOptions;
+        },
     };
 
     int WriteIcon()
@@ -167,12 +166,12 @@ public sealed class AppOptions
     /// <summary>The gallery, or else a development or screen option that presets the main scene, picks the first scene unless one was named.</summary>
     string? Finish()
     {
-        if (Screen != null && Array.IndexOf(MainScenePanels.ScreenNames, Screen) < 0)
-            return $"--screen is one of {string.Join(", ", MainScenePanels.ScreenNames)}, got '{Screen}'";
+        if (SceneOptions.Screen is string screen && Array.IndexOf(MainScenePanels.ScreenNames, screen) < 0)
+            return $"--screen is one of {string.Join(", ", MainScenePanels.ScreenNames)}, got '{screen}'";
         if (Gallery) _host.SceneName = GalleryScene.Name;
         // The app offers the wallpaper only past the privacy gate; the wallpaper starts at the fluid.
         else if (Wallpaper && _host.SceneName == null) _host.SceneName = MainScene.Name;
-        else if ((AutoMode || PaletteId != null || Screen != null) && _host.SceneName == null) _host.SceneName = MainScene.Name;
+        else if (SceneOptions.AsksForMainScene && _host.SceneName == null) _host.SceneName = MainScene.Name;
         return null;
     }
 }

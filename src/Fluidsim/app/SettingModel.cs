@@ -3,7 +3,7 @@ using System.Reflection;
 using fluidsim.Simulation;
 using TarvelTools;
 
-namespace fluidsim.Settings;
+namespace fluidsim;
 
 /// <summary>A slider's range and whether it steps in whole numbers.</summary>
 public readonly record struct SliderRange(float Min, float Max, bool WholeNumbers = false);
@@ -11,8 +11,9 @@ public readonly record struct SliderRange(float Min, float Max, bool WholeNumber
 /// <summary>
 /// One value of the simulation that a setting, the parameter profile or the saved settings reach: the
 /// simulation's member, the profile's field, the saved field (its key in the profile file), the
-/// settings row that shows it (title, binding, slider scale, unlock flag, value text). Every place that
-/// copies, saves, clamps or shows a setting goes through its entry in <see cref="SettingModel"/>.
+/// settings row that shows it (title, slider scale, unlock flag, value text). Every place that copies,
+/// saves, clamps or shows a setting goes through its entry in <see cref="SettingModel"/>; which binding
+/// class shows a row, and in which order, is the settings panel's own table.
 /// </summary>
 public abstract class Setting
 {
@@ -28,8 +29,6 @@ public abstract class Setting
     // ---- the row ----
     /// <summary>The row's title, or null for a value no row shows.</summary>
     public string? TextKey { get; protected set; }
-    /// <summary>The row's binding class.</summary>
-    public Type? Binding { get; protected set; }
     /// <summary>The slider's range and stepping; null for a switch row.</summary>
     public SliderRange? Range { get; protected set; }
     /// <summary>The profile flag a rewarded video sets to unlock the row; null when never locked.</summary>
@@ -108,10 +107,10 @@ public sealed class Setting<T> : Setting where T : struct
     }
 
     /// <summary>A slider row: the slider position v becomes the value through <paramref name="fromSlider"/> and back through <paramref name="toSlider"/>.</summary>
-    public Setting<T> Slider(string textKey, Type binding, SliderRange range, Func<float, T> fromSlider, Func<T, float> toSlider,
+    public Setting<T> Slider(string textKey, SliderRange range, Func<float, T> fromSlider, Func<T, float> toSlider,
         UnlockFlag? unlock = null, Func<FluidSim, float>? display = null, int decimals = 2)
     {
-        Row(textKey, binding, unlock);
+        Row(textKey, unlock);
         Range = range;
         _fromSlider = fromSlider;
         _toSlider = toSlider;
@@ -121,9 +120,9 @@ public sealed class Setting<T> : Setting where T : struct
     }
 
     /// <summary>A switch row.</summary>
-    public Setting<T> Switch(string textKey, Type binding, UnlockFlag? unlock = null)
+    public Setting<T> Switch(string textKey, UnlockFlag? unlock = null)
     {
-        Row(textKey, binding, unlock);
+        Row(textKey, unlock);
         return this;
     }
 
@@ -134,10 +133,9 @@ public sealed class Setting<T> : Setting where T : struct
         return this;
     }
 
-    void Row(string textKey, Type binding, UnlockFlag? unlock)
+    void Row(string textKey, UnlockFlag? unlock)
     {
         TextKey = textKey;
-        Binding = binding;
         Unlock = unlock;
     }
 
@@ -234,9 +232,10 @@ public sealed class UnlockFlag
 }
 
 /// <summary>
-/// The settings, each described once: the twenty rows of the settings panel, the saved values and the
-/// values the parameter profile gives the simulation. The saved values are listed in the profile
-/// file's key order; the rows in the panel's order.
+/// The settings, each described once: the values the twenty rows of the settings panel show, the saved
+/// values and the values the parameter profile gives the simulation. The saved values are listed in the
+/// profile file's key order. It sits beside the profile store, which reads the saved keys and ranges
+/// from it, and below the settings panel.
 /// </summary>
 public static class SettingModel
 {
@@ -307,81 +306,88 @@ public static class SettingModel
     // ---- the saved settings, in the profile file's key order ----
     public static readonly Setting<float> Brightness = new Setting<float>(FluidSimValues.V)
         .Profile(nameof(FluidParameters.Brightness)).Saved(nameof(SettingData.Brightness))
-        .Slider(TextKeys.SettingBrightness, typeof(SettingSliderBrightness), Unit, v => v, x => x);
+        .Slider(TextKeys.SettingBrightness, Unit, v => v, x => x);
     public static readonly Setting<float> Saturation = new Setting<float>(FluidSimValues.S)
         .Profile(nameof(FluidParameters.Saturation)).Saved(nameof(SettingData.Saturation))
-        .Slider(TextKeys.SettingSaturation, typeof(SettingSliderSaturation), Unit, v => v, x => x);
+        .Slider(TextKeys.SettingSaturation, Unit, v => v, x => x);
     public static readonly Setting<bool> Colorful = new Setting<bool>(FluidSimValues.COLORFUL)
         .Profile(nameof(FluidParameters.colorful)).Saved(nameof(SettingData.colorful))
-        .Switch(TextKeys.SettingColorful, typeof(SettingToggleColorFull), ColorFullUnlock);
+        .Switch(TextKeys.SettingColorful, ColorFullUnlock);
     public static readonly Setting<int> SimResolution = new Setting<int>(FluidSimValues.SIM_RESOLUTION)
         .Profile(nameof(FluidParameters.simResolution)).Saved(nameof(SettingData.simResolution))
-        .Slider(TextKeys.SettingSimResolution, typeof(SettingSliderSimRes), Steps, v => ResolutionOf(v, SimResolutionBase),
+        .Slider(TextKeys.SettingSimResolution, Steps, v => ResolutionOf(v, SimResolutionBase),
             x => StepsOf(x, SimResolutionBase), display: s => s.SIM_RESOLUTION, decimals: 0)
         .SavedWithin(largest => (SimResolutionBase, Math.Max(SimResolutionBase, largest))).OnRebuild();
     public static readonly Setting<int> DyeResolution = new Setting<int>(FluidSimValues.DYE_RESOLUTION)
         .Profile(nameof(FluidParameters.dyeResolution)).Saved(nameof(SettingData.dyeResolution))
-        .Slider(TextKeys.SettingQuality, typeof(SettingSliderQuality), Steps, v => ResolutionOf(v, DyeResolutionBase),
+        .Slider(TextKeys.SettingQuality, Steps, v => ResolutionOf(v, DyeResolutionBase),
             x => StepsOf(x, DyeResolutionBase), display: s => s.DYE_RESOLUTION, decimals: 0)
         .SavedWithin(largest => (DyeResolutionBase, Math.Max(DyeResolutionBase, largest))).OnRebuild();
     public static readonly Setting<float> DensityDissipation = new Setting<float>(FluidSimValues.DENSITY_DISSIPATION)
         .Profile(nameof(FluidParameters.densityDissipation)).Saved(nameof(SettingData.densityDissipation))
-        .Slider(TextKeys.SettingDensityDiffusion, typeof(SettingSliderDensityDiffusion), Unit, DissipationOf, DissipationSlider,
+        .Slider(TextKeys.SettingDensityDiffusion, Unit, DissipationOf, DissipationSlider,
             DensityDiffusionUnlock, display: s => s.DENSITY_DISSIPATION);
     /// <summary>The touch impulse radius as a fraction of the radius range; saved as that fraction and restored after the rebuild (which resets it).</summary>
     public static readonly Setting<float> Radius = new Setting<float>(FluidSimValues.Radius)
         .Saved(nameof(SettingData.radius), afterRebuild: true)
-        .Slider(TextKeys.SettingRadius, typeof(SettingSliderRadius), new SliderRange(0f, RadiusAfterReset), v => v, x => x,
+        .Slider(TextKeys.SettingRadius, new SliderRange(0f, RadiusAfterReset), v => v, x => x,
             display: s => s.mMouseImpluseRadius, decimals: 3);
     public static readonly Setting<float> SplatRadius = new Setting<float>(FluidSimValues.SPLAT_RADIUS)
         .Profile(nameof(FluidParameters.splatRadius)).Saved(nameof(SettingData.splatRadius));
     public static readonly Setting<int> Curl = new Setting<int>(FluidSimValues.CURL)
         .Profile(nameof(FluidParameters.curl)).Saved(nameof(SettingData.curl))
-        .Slider(TextKeys.SettingVorticity, typeof(SettingSliderVorcity), Unit, CurlOf, x => x / 50f, VorcityUnlock,
+        .Slider(TextKeys.SettingVorticity, Unit, CurlOf, x => x / 50f, VorcityUnlock,
             display: s => s.CURL, decimals: 0);
     public static readonly Setting<float> PressureDissipation = new Setting<float>(FluidSimValues.PRESSURE_DISSIPATION)
         .Profile(nameof(FluidParameters.pressureDissipation)).Saved(nameof(SettingData.pressureDissipation))
-        .Slider(TextKeys.SettingPressureDiffusion, typeof(SettingSliderPresureDiffusion), Unit, v => v, x => x, PresureDiffusionUnlock);
+        .Slider(TextKeys.SettingPressureDiffusion, Unit, v => v, x => x, PresureDiffusionUnlock);
     public static readonly Setting<bool> AutoFluid = new Setting<bool>(FluidSimValues.autoFluid)
         .Profile(nameof(FluidParameters.autoPlay)).Saved(nameof(SettingData.autoPlay))
-        .Switch(TextKeys.SettingAutoFluid, typeof(SettingToggleAutoFluid), AutoUnlock);
+        .Switch(TextKeys.SettingAutoFluid, AutoUnlock);
     public static readonly Setting<int> CountAutoFluid = new Setting<int>(FluidSimValues.amountFluid)
         .Profile(nameof(FluidParameters.countAutoPlay)).Saved(nameof(SettingData.countAutoPlay))
-        .Slider(TextKeys.SettingCountAutoFluid, typeof(SettingSliderCountAutoFluid), new SliderRange(1f, 20f, WholeNumbers: true),
+        .Slider(TextKeys.SettingCountAutoFluid, new SliderRange(1f, 20f, WholeNumbers: true),
             CountOf, x => x, decimals: 0);
     public static readonly Setting<bool> Bloom = new Setting<bool>(FluidSimValues.BLOOM)
         .Profile(nameof(FluidParameters.bloom)).Saved(nameof(SettingData.bloom))
-        .Switch(TextKeys.SettingGlow, typeof(SettingToggleLensFlare), LensFraleUnlock);
+        .Switch(TextKeys.SettingGlow, LensFraleUnlock);
     public static readonly Setting<float> BloomIntensity = new Setting<float>(FluidSimValues.BLOOM_INTENSITY)
         .Profile(nameof(FluidParameters.bloomIntensity)).Saved(nameof(SettingData.bloomIntensity))
-        .Slider(TextKeys.SettingIntensity, typeof(SettingSliderIntensity), Unit, BloomIntensityOf, BloomIntensitySlider,
+        .Slider(TextKeys.SettingIntensity, Unit, BloomIntensityOf, BloomIntensitySlider,
             display: s => s.BLOOM_INTENSITY);
     public static readonly Setting<float> BloomThreshold = new Setting<float>(FluidSimValues.BLOOM_THRESHOLD)
         .Profile(nameof(FluidParameters.bloomThreshold)).Saved(nameof(SettingData.bloomThreshold))
-        .Slider(TextKeys.SettingThreshold, typeof(SettingSliderThreshold), Unit, v => v, x => x);
+        .Slider(TextKeys.SettingThreshold, Unit, v => v, x => x);
     public static readonly Setting<bool> Shading = new Setting<bool>(FluidSimValues.SHADING)
         .Profile(nameof(FluidParameters.shading)).Saved(nameof(SettingData.shading))
-        .Switch(TextKeys.SettingShading, typeof(SettingToggleIntencityValue), SunraysUnlock);
+        .Switch(TextKeys.SettingShading, SunraysUnlock);
     /// <summary>The solver's time step; the parameter profile does not carry it.</summary>
     public static readonly Setting<float> Delta = new Setting<float>(FluidSimValues.DT)
         .Saved(nameof(SettingData.delta))
-        .Slider(TextKeys.SettingDelta, typeof(SettingSliderDelta), Unit, DeltaOf, DeltaSlider, DeltaUnlock, display: s => s.DT, decimals: 3);
+        .Slider(TextKeys.SettingDelta, Unit, DeltaOf, DeltaSlider, DeltaUnlock, display: s => s.DT, decimals: 3);
     public static readonly Setting<float> Speed = new Setting<float>(FluidSimValues.SPEED_EFFECT)
         .Profile(nameof(FluidParameters.speedEffect)).Saved(nameof(SettingData.speed))
-        .Slider(TextKeys.SettingSpeed, typeof(SettingSliderSpeed), Unit, SpeedOf, SpeedSlider, display: s => s.SPEED_EFFECT);
+        .Slider(TextKeys.SettingSpeed, Unit, SpeedOf, SpeedSlider, display: s => s.SPEED_EFFECT);
 
     // ---- rows whose value is not saved with the settings ----
     /// <summary>Motion persistence: always the parameter profile's after the settings are applied again.</summary>
     public static readonly Setting<float> VelocityDissipation = new Setting<float>(FluidSimValues.VELOCITY_DISSIPATION)
         .Profile(nameof(FluidParameters.velocityDissipation))
-        .Slider(TextKeys.SettingVelocityDiffusion, typeof(SettingSliderVelocityDiffusion), Unit, DissipationOf, DissipationSlider,
+        .Slider(TextKeys.SettingVelocityDiffusion, Unit, DissipationOf, DissipationSlider,
             display: s => s.VELOCITY_DISSIPATION);
     /// <summary>The curl and vorticity passes together: the profile's two pass switches, not saved.</summary>
     public static readonly Setting<bool> Swirls = new Setting<bool>(FluidSimValues.ThresholdValue)
-        .Switch(TextKeys.SettingSwirls, typeof(SettingToggleThresholdValue));
+        .Switch(TextKeys.SettingSwirls);
     /// <summary>Music on or off: the profile's music volume, saved by the profile store itself.</summary>
-    public static readonly Setting<bool> Music = new Setting<bool>(_ => SettingToggleMusic.IsMusicOn, (_, on) => SettingToggleMusic.SetMusic(on))
-        .Switch(TextKeys.SettingMusic, typeof(SettingToggleMusic), MusicUnlock);
+    public static readonly Setting<bool> Music = new Setting<bool>(_ => MusicOn, (_, on) => MusicOn = on)
+        .Switch(TextKeys.SettingMusic, MusicUnlock);
+
+    /// <summary>The music is on for any volume above 0; on sets the volume to 1, off to 0, and the profile is written at once. No simulation is needed.</summary>
+    public static bool MusicOn
+    {
+        get => DataManager.Instance.MusicValue > 0f;
+        set => DataManager.Instance.SetMusicValue(value ? 1f : 0f, true);
+    }
 
     /// <summary>
     /// The largest resolution (the targets' shorter side) whose targets the GPU can hold on a screen of
@@ -437,22 +443,6 @@ public static class SettingModel
         Brightness, Saturation, Colorful, SimResolution, DyeResolution, DensityDissipation, Radius, SplatRadius, Curl,
         PressureDissipation, AutoFluid, CountAutoFluid, Bloom, BloomIntensity, BloomThreshold, Shading, Delta, Speed,
     ];
-
-    /// <summary>The rows of the settings panel in its order: related settings side by side, each switch before the rows it governs.</summary>
-    public static readonly IReadOnlyList<Setting> Rows =
-    [
-        Brightness, Saturation, Colorful, Radius, Speed, Delta, DensityDissipation, VelocityDissipation, PressureDissipation,
-        Swirls, Curl, Shading, Bloom, BloomIntensity, BloomThreshold, AutoFluid, CountAutoFluid, DyeResolution, SimResolution, Music,
-    ];
-
-    /// <summary>The row of a binding class.</summary>
-    public static Setting OfBinding(Type binding)
-    {
-        for (var t = binding; t != null; t = t.BaseType)
-            for (int i = 0; i < Rows.Count; i++)
-                if (Rows[i].Binding == t) return Rows[i];
-        throw new InvalidOperationException($"no setting row is bound to {binding.Name}");
-    }
 
     // The colour tone (saturation, then brightness) goes first: each change re-tones the dye colour.
     static readonly Setting[] Tone = [Saturation, Brightness];
