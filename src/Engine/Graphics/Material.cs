@@ -138,6 +138,12 @@ public sealed class Material : IDisposable
                     break;
             }
         }
+        // A material that has no texture yet samples none (black), not whatever an earlier draw left bound.
+        if (unit == 0)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+        }
         switch (blend)
         {
             case BlendMode.Opaque: gl.Disable(EnableCap.Blend); break;

@@ -43,12 +43,7 @@ public abstract class TextGraphic : Graphic
     float _keySpacing, _keyW, _keyH;
     TextAnchor _keyAnchor;
     bool _keyWrap, _keyAuto, _hasLayout;
-    int _keyGroupStamp;
     internal float LayoutScale = 1f;
-    /// <summary>The group whose members share one drawn size, if any (set through <see cref="TextSizeGroup.Add"/>).</summary>
-    public TextSizeGroup? SizeGroup { get; internal set; }
-    /// <summary>The pixel size this label fits at on its own (before its group's smallest applies).</summary>
-    internal int OwnFitPixelSize;
     /// <summary>The input field that draws its caret in this label.</summary>
     internal InputField? CaretOwner;
 
@@ -83,8 +78,7 @@ public abstract class TextGraphic : Graphic
         float w = rect.width * scale, h = rect.height * scale;
         string t = VisibleText;
         if (_hasLayout && ReferenceEquals(t, _keyText) && f == _keyFont && px == _keyPx && minPx == _keyMinPx &&
-            _keySpacing == lineSpacing && _keyW == w && _keyH == h && _keyAnchor == alignment && _keyWrap == wrap && _keyAuto == autoSize
-            && (SizeGroup == null || _keyGroupStamp == SizeGroup.Stamp))
+            _keySpacing == lineSpacing && _keyW == w && _keyH == h && _keyAnchor == alignment && _keyWrap == wrap && _keyAuto == autoSize)
             return true;
         _hasLayout = true;
         _keyText = t; _keyFont = f; _keyPx = px; _keyMinPx = minPx; _keySpacing = lineSpacing; _keyW = w; _keyH = h;
@@ -98,13 +92,6 @@ public abstract class TextGraphic : Graphic
                 int next = Math.Max(minPx, Layout.PixelSize - Math.Max(1, Layout.PixelSize / 20));
                 Layout.Build(t, f, next, lineSpacing, w, h, alignment, wrap);
             }
-        }
-        if (SizeGroup != null)
-        {
-            if (Layout.PixelSize != OwnFitPixelSize) { OwnFitPixelSize = Layout.PixelSize; SizeGroup.OwnSizeChanged(); }
-            int shared = SizeGroup.SmallestPixelSize();
-            if (shared > 0 && shared < Layout.PixelSize) Layout.Build(t, f, shared, lineSpacing, w, h, alignment, wrap);
-            _keyGroupStamp = SizeGroup.Stamp;
         }
         return true;
     }
@@ -124,6 +111,23 @@ public abstract class TextGraphic : Graphic
 
     /// <summary>Characters no face could draw.</summary>
     public int MissingGlyphCount => EnsureLayoutNow() ? Layout.MissingCount : 0;
+
+    static readonly TextLayout Measure = new();
+
+    /// <summary>
+    /// Width in canvas units of the whole text on one line at <paramref name="size"/> canvas units, as
+    /// it would be drawn at the rectangle's current scale (0 without a font or a scale). For layouts that
+    /// make room for a label before it is sized; the label's own layout is left as it is.
+    /// </summary>
+    public float SingleLineWidth(float size)
+    {
+        var f = EffectiveFont;
+        float scale = PixelScale(RectTransform.LocalToScreen);
+        if (f == null || scale <= 0f) return 0f;
+        int px = Math.Clamp((int)MathF.Round(size * scale), 1, 1024);
+        Measure.Build(VisibleText, f, px, lineSpacing, float.MaxValue, float.MaxValue, TextAnchor.UpperLeft, wrap: false);
+        return Measure.ContentWidth / scale;
+    }
 
     /// <summary>Width of the widest line and height of the lines, in canvas units, at the current rectangle.</summary>
     public Vector2 ContentSize => EnsureLayoutNow() ? new Vector2(Layout.ContentWidth, Layout.ContentHeight) / LayoutScale : Vector2.Zero;

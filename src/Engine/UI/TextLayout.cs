@@ -100,7 +100,7 @@ internal sealed class TextLayout
                 continue;
             }
             if (cp == '\r') { _x[k] = x; continue; }
-            if (k > lineStart && BreakAllowed(_cp[k - 1], cp)) lastBreak = k;
+            if (k > lineStart && BreakAllowed(k - 2 >= lineStart ? _cp[k - 2] : ' ', _cp[k - 1], cp)) lastBreak = k;
             if (wrap && k > lineStart && !IsSpace(cp) && x + _adv[k] > boxWidth + 0.01f)
             {
                 int breakAt = lastBreak > lineStart ? lastBreak : k;
@@ -228,6 +228,8 @@ internal sealed class TextLayout
 
     static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
 
+    static bool InWord(int cp) => cp is '-' or '_' or '.' || (Rune.IsValid(cp) && Rune.IsLetterOrDigit(new Rune(cp)));
+
     static bool IsCjk(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) ||
         (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFFEF) || cp >= 0x20000;
@@ -235,14 +237,19 @@ internal sealed class TextLayout
     const string NoBreakBefore = "、。，．・：；？！ー）」』】〕〉》”’ゝゞぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?:;)]}%»";
     const string NoBreakAfter = "（「『【〔〈《“‘([{«„";
 
-    /// <summary>Whether a line may break between two characters.</summary>
-    internal static bool BreakAllowed(int prev, int cur)
+    /// <summary>
+    /// Whether a line may break between <paramref name="prev"/> and <paramref name="cur"/>;
+    /// <paramref name="before"/> is the character before <paramref name="prev"/> (a space at a line's start).
+    /// </summary>
+    internal static bool BreakAllowed(int before, int prev, int cur)
     {
         if (IsSpace(prev)) return !IsSpace(cur);
         if (IsSpace(cur)) return false;
         if (cur <= 0xFFFF && NoBreakBefore.Contains((char)cur)) return false;
         if (prev <= 0xFFFF && NoBreakAfter.Contains((char)prev)) return false;
-        if (prev == '-' || prev == '/') return true;
+        // A path or address breaks after the slashes inside it, not after the one it starts with
+        // (nor inside "//").
+        if (prev == '-' || (prev == '/' && InWord(before))) return true;
         return IsCjk(prev) || IsCjk(cur);
     }
 }

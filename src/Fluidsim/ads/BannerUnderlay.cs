@@ -7,13 +7,17 @@ namespace fluidsim;
 
 /// <summary>
 /// A solid strip under the banner area that follows the banner's height (at least 50
-/// density-independent pixels, plus 5 %), and disappears while the banner is hidden.
+/// density-independent pixels, plus 5 %), and disappears while the banner is hidden. A resized
+/// window keeps the strip at the same pixel height (its canvas units change with the window).
 /// </summary>
 public sealed class BannerUnderlay : Component
 {
     public Image? _bannerBack;
 
     readonly Action<float> _setImageSize;
+    // The banner height of the last sizing and the screen it was made for.
+    float _lastHeight = 50f;
+    int _sizedWidth, _sizedHeight;
 
     public BannerUnderlay() { _setImageSize = SetImageSize; }
 
@@ -29,6 +33,12 @@ public sealed class BannerUnderlay : Component
         SetImageSize(f);
     }
 
+    protected override void Update()
+    {
+        if (_bannerBack != null && _bannerBack.SceneObject.ActiveSelf && (Screen.Width != _sizedWidth || Screen.Height != _sizedHeight))
+            SetImageSize(_lastHeight);
+    }
+
     protected override void OnDestroy()
     {
         var controller = AdmobController.Instance;
@@ -39,6 +49,7 @@ public sealed class BannerUnderlay : Component
     public void SetImageSize(float f)
     {
         if (_bannerBack == null) return;
+        (_lastHeight, _sizedWidth, _sizedHeight) = (f, Screen.Width, Screen.Height);
         var controller = AdmobController.Instance;
         var image = _bannerBack.SceneObject;
         if (controller != null && !controller.IsBannerVisible)

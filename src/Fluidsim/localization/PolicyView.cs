@@ -122,5 +122,7 @@ public class PolicyView : Component
         layer.alpha = transitionsDuration > 0f
             ? Math.Clamp(layer.alpha + Time.DeltaTime / transitionsDuration, 0f, 1f)
             : 1f;
+        // The window must keep drawing until the fade is done, or it rests on a half-faded picture.
+        if (layer.alpha < 1f) Engine.Hosting.Rest.Hold();
     }
 }

@@ -37,7 +37,9 @@ public class BackButton : Component
     protected override void Update()
     {
         bool editing = _fieldFocused || UISystem.Focused != null;
-        if (Input.GetKeyDown(Key.Escape) && !editing) Back();
+        if (editing) return;
+        // Every press counts, two quick ones within one frame too (a screen that is changing ignores the later one).
+        for (int presses = Input.GetKeyDownCount(Key.Escape); presses > 0; presses--) Back();
     }
 
     protected override void LateUpdate() => _fieldFocused = UISystem.Focused != null;

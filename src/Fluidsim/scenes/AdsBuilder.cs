@@ -16,6 +16,9 @@ public static class AdsBuilder
     /// <summary>Canvas orders: the underlay above the screens, the placeholder above it, the toast on top of all (the ad network draws at 900).</summary>
     public const int UnderlaySortOrder = 40, PlaceholderSortOrder = 800, ToastSortOrder = 1000;
 
+    /// <summary>Seconds a toast stays fully shown: long enough to read two lines, or where the privacy policy was saved.</summary>
+    public const float ToastSeconds = 3f;
+
     public static AdmobController Build()
     {
         InterfaceFonts.EnsureDefault();
@@ -103,6 +106,7 @@ public static class AdsBuilder
         var surface = UIFactory.CreateToast(canvas.Transform, 300f);
         var toast = canvas.SceneObject.AddComponent<CustomToast>();
         toast.surface = surface;
+        toast.showTime = ToastSeconds;
         return toast;
     }
 }

@@ -37,8 +37,6 @@ public static class GameScreenBuilder
     {
         public required Sprite Back, LockedBack, Badge, LockedBadge;
         public required Color Accent;
-        /// <summary>The row titles of the panel, drawn at one size.</summary>
-        public readonly TextSizeGroup Titles = new();
 
         public bool IsReleased => Back.Texture.IsReleased || LockedBack.Texture.IsReleased || Badge.Texture.IsReleased || LockedBadge.Texture.IsReleased;
 
@@ -225,7 +223,6 @@ public static class GameScreenBuilder
         title.minFontSize = MinTextSize;
         title.raycastTarget = false;
         title.openLinks = false;
-        looks.Titles.Add(title);
         title.RectTransform.Place(new(0f, 1f), new(1f, 1f), new(0f, 1f), new(28f, -10f), new(-28f - ValueWidth - 36f, 52f));
         Localize(title.SceneObject, key);
         row.titleText = title;

@@ -80,6 +80,13 @@ public static class GateScene
             : PolicyTypeStyleEnum.Dark;
         manager.styles = new List<PolicyViewStyle> { DarkStyle, LightStyle };
         gate.AddComponent<PolicyOrientationFollower>().manager = manager;
+
+        // Tells the user when the policy's link cannot be opened and where the page is: below the
+        // window (a landscape window leaves little room under it).
+        var toastCanvas = UIFactory.CreateCanvas("Toast Canvas", AdsBuilder.ToastSortOrder);
+        var toast = toastCanvas.SceneObject.AddComponent<CustomToast>();
+        toast.surface = UIFactory.CreateToast(toastCanvas.Transform, bottom: 40f);
+        toast.showTime = AdsBuilder.ToastSeconds;
     }
 
     /// <summary>

@@ -174,7 +174,10 @@ public static partial class MainScenePanels
         var hint = Label(locker.Transform, "UnlockHint", TextKeys.UnlockByVideo, 34f);
         hint.color = UIFactory.Theme.Accent;
         hint.autoSize = true;
-        hint.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 26f), new(-48f, 64f));
+        // A long text (Russian, Portuguese) takes two lines rather than shrinking below 12 pixels.
+        hint.minFontSize = 24f;
+        hint.lineSpacing = 0.9f;
+        hint.RectTransform.Place(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), new(0f, 16f), new(-48f, 80f));
         screen.allColorsLocker = locker.SceneObject;
 
         screen.menuButton = FooterButton(content.Transform, "MenuButton", TextKeys.ModeBack);

@@ -8,9 +8,11 @@ namespace fluidsim;
 /// Fits the game screen to the window: the sliding slot as wide as the screen, as many columns of
 /// rows as the width holds (at least <see cref="minCellWidth"/> each, at most
 /// <see cref="maxColumns"/>), and the row grid as tall as its shown rows, so that it scrolls only
-/// when the window is too short for them. In a window wide enough for one bar of buttons, the
-/// bottom buttons join the top bar and the panel reaches down to the bottom margin. Follows resizes
-/// and rows being shown or hidden.
+/// when the window is too short for them. A column is given up when a shown row's title would not
+/// fit its line even at its smallest size (a long title in a narrow window, as in Japanese or
+/// Portuguese). In a window wide enough for one bar of buttons, the bottom buttons join the top bar
+/// and the panel reaches down to the bottom margin. Follows resizes, rows being shown or hidden and
+/// titles changing.
 /// </summary>
 public class SettingsPanelLayout : Component
 {
@@ -37,6 +39,10 @@ public class SettingsPanelLayout : Component
 
     Vector2 _size = new(-1f, -1f);
     int _shown = -1;
+    // The rows' titles and the texts the columns were chosen for, one per row (by reference: a change
+    // of language sets new strings).
+    RichText?[] _titleLabels = Array.Empty<RichText?>();
+    string?[] _titles = Array.Empty<string?>();
 
     public int Columns => grid?.constraintCount ?? 1;
 
@@ -51,7 +57,8 @@ public class SettingsPanelLayout : Component
         var rows = content.Transform.Children;
         for (int i = 0; i < rows.Count; i++)
             if (rows[i].SceneObject.ActiveSelf) shown++;
-        if (size == _size && shown == _shown) return;
+        bool titlesChanged = TitlesChanged(rows);
+        if (size == _size && shown == _shown && !titlesChanged) return;
         _size = size;
         _shown = shown;
 
@@ -59,13 +66,57 @@ public class SettingsPanelLayout : Component
         PlaceButtons(size.X >= oneBarWidth);
         float inner = content.Size.X - grid.padding.horizontal;
         int columns = (int)MathF.Floor((inner + grid.spacing.X) / (minCellWidth + grid.spacing.X));
+        columns = Math.Clamp(columns, 1, Math.Max(1, maxColumns));
+        float needed = WidestTitleRow(rows);
+        if (needed < 0f) Array.Clear(_titles);   // not measurable yet (no scale or font): measured again next frame
+        while (columns > 1 && (inner - (columns - 1) * grid.spacing.X) / columns < needed) columns--;
         grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = Math.Clamp(columns, 1, Math.Max(1, maxColumns));
+        grid.constraintCount = columns;
         cells?.ForceUpdate();
 
         int lines = (shown + grid.constraintCount - 1) / grid.constraintCount;
         float height = grid.padding.vertical + lines * grid.cellSize.Y + Math.Max(0, lines - 1) * grid.spacing.Y;
         content.sizeDelta = new Vector2(content.sizeDelta.X, height);
+    }
+
+    bool TitlesChanged(IReadOnlyList<Transform> rows)
+    {
+        if (_titles.Length != rows.Count)
+        {
+            _titles = new string?[rows.Count];
+            _titleLabels = new RichText?[rows.Count];
+            for (int i = 0; i < rows.Count; i++) _titleLabels[i] = rows[i].SceneObject.GetComponent<FluidSettingElement>()?.titleText;
+        }
+        bool changed = false;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            string? title = _titleLabels[i]?.text;
+            if (ReferenceEquals(title, _titles[i])) continue;
+            _titles[i] = title;
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// The row width the widest shown title needs to fit its line at its smallest size (0 when none has
+    /// a title, negative when a title cannot be measured yet).
+    /// </summary>
+    float WidestTitleRow(IReadOnlyList<Transform> rows)
+    {
+        float widest = 0f;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (!rows[i].SceneObject.ActiveSelf) continue;
+            var title = _titleLabels[i];
+            if (title == null || title.text.Length == 0) continue;
+            // What the row keeps beside the title (margins, the value badge) stays whatever the row's width.
+            float beside = rows[i].SceneObject.GetComponent<RectTransform>()!.rect.width - title.RectTransform.rect.width;
+            float width = title.SingleLineWidth(title.autoSize ? title.minFontSize : title.fontSize);
+            if (width <= 0f) return -1f;
+            widest = MathF.Max(widest, width + beside);
+        }
+        return widest;
     }
 
     void PlaceButtons(bool oneBar)

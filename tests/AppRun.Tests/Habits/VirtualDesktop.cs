@@ -82,7 +82,7 @@ internal sealed class VirtualDesktop : IDisposable
         string window = "";
         WallpaperProcesses.WaitFor(() => app.HasExited
             || ((window = _x.Tool("xdotool", "search", "--onlyvisible", "--pid", app.Id.ToString()).Trim()) != ""
-                && Output[from..].Contains("Ad network: started")),   // the first frame has run: the loading screen is up
+                && Output[from..].Contains("Window: first frame shown")),   // the first frame is up (the gate's, or the main scene's with its ads started)
             "the window is mapped", then: () => Output);
         Assert.False(app.HasExited, Output);
         return (app, window.Split('\n')[0]);

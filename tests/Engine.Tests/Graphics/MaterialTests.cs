@@ -58,6 +58,29 @@ public class MaterialTests(GlHost gl)
     });
 
     [Fact]
+    public void A_material_without_a_texture_samples_black_not_what_an_earlier_draw_left_bound() => gl.Run(_ =>
+    {
+        var red = new RenderTexture(2, 2, RenderTextureFormat.RGBA16F, FilterMode.Point);
+        var copied = new RenderTexture(2, 2, RenderTextureFormat.RGBA16F, FilterMode.Point);
+        var fresh = new RenderTexture(2, 2, RenderTextureFormat.RGBA16F, FilterMode.Point);
+        using var unset = new Material(BuiltinShaders.Copy);
+        try
+        {
+            G.Clear(red, new Color(1f, 0f, 0f, 1f));
+            G.Copy(red, copied);            // leaves the red texture bound
+            Assert.Equal(1f, G.ReadPixels(copied)[0], 3);
+            G.Blit(fresh, unset);           // a copy whose source was never set (a screen quad before its picture exists)
+            Assert.Equal(0f, G.ReadPixels(fresh)[0], 3);
+        }
+        finally
+        {
+            red.Release();
+            copied.Release();
+            fresh.Release();
+        }
+    });
+
+    [Fact]
     public void An_owning_material_deletes_its_program_and_a_borrowing_or_shared_one_does_not() => gl.Run(_ =>
     {
         int before = GraphicsDevice.LiveObjectCount;

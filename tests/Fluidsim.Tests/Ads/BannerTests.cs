@@ -56,6 +56,13 @@ public class BannerTests(GlHost gl)
         Assert.True(Overlay.BannerShown);
         Assert.True(back.SceneObject.ActiveSelf);
 
+        // A resized window: the strip keeps its pixel height under the banner at once, not only at the next height notification.
+        h.Resize(1280, 720);
+        h.RunFrames(1);
+        Assert.Equal(Tall, Overlay.BannerPixelHeight, 1);
+        Assert.Equal(Tall * 1.05f, UnderlayPixels(back), 1);
+        h.Resize(540, 960);
+
         // A narrower screen and the next scheduled reload (60 s of game time): the listeners get the
         // smaller height itself, the stored height keeps its maximum while the banner is up.
         h.Resize(300, 960);
@@ -66,6 +73,37 @@ public class BannerTests(GlHost gl)
         Assert.Equal(Tall, c.AdBannerHeight);
         h.RunFrames(1);
         Assert.Equal(Short, Overlay.BannerPixelHeight, 1);
+    });
+
+    [Fact]
+    public void A_start_on_the_game_screen_hides_the_banner_there_and_the_menu_then_shows_it_as_after_a_start_on_the_menu() => gl.Run(h =>
+    {
+        (float Banner, float Underlay, bool UnderlayShown) MenuBanner(Tarvel.PanelSystem.PanelType start)
+        {
+            using var scope = new AdsScope(h);
+            var scene = Fluidsim.Tests.Screens.ScreensScene.Load(h, configure: s => s.Manager.startPanelType = start, withAds: true);
+            scene.Start();
+            scene.Settle();
+            RunUntil(h, () => scene.Ads!.isBannerLoaded, "the banner");
+            h.RunFrames(2);
+            if (start == Tarvel.PanelSystem.PanelType.Game)
+            {
+                // The game screen runs without the banner: neither the strip nor its underlay is drawn.
+                Assert.False(Overlay.BannerShown);
+                Assert.False(Underlay().SceneObject.ActiveSelf);
+                scene.Tap("Canvas/ScreenGame/MenuButton");
+                scene.Settle();
+                Assert.Equal("Menu", scene.Open);
+                h.RunFrames(2);
+            }
+            return (Overlay.BannerPixelHeight, UnderlayPixels(Underlay()), Underlay().SceneObject.ActiveSelf);
+        }
+
+        var fromMenu = MenuBanner(Tarvel.PanelSystem.PanelType.Menu);
+        Assert.True(fromMenu.UnderlayShown);
+        Assert.Equal(Tall, fromMenu.Banner, 1);
+        Assert.Equal(Tall * 1.05f, fromMenu.Underlay, 1);
+        Assert.Equal(fromMenu, MenuBanner(Tarvel.PanelSystem.PanelType.Game));
     });
 
     [Fact]

@@ -20,12 +20,14 @@ public class OverlayTextTests(GlHost gl)
     static string Text(string key) => TarvelLocalizationManager.Instance.GetLocalText(key);
 
     [Fact]
-    public void A_control_under_a_full_window_ad_is_not_interactable_in_the_dump_until_the_ad_closes() => gl.Run(h =>
+    public void A_control_under_a_full_window_ad_is_neither_seen_nor_interactable_until_the_ad_closes() => gl.Run(h =>
     {
         h.Resize(540, 960);
         using var scope = new AdsScope(h, settings: AdsScope.Fast with { CloseMs = 0 });
         InterfaceFonts.EnsureDefault();
         var canvas = UIFactory.CreateCanvas("Under Canvas");
+        var white = UIFactory.CreateImage(canvas.Transform, "White", System.Numerics.Vector2.Zero, Engine.Color.White);
+        white.RectTransform.Stretch();
         UIFactory.CreateButton(canvas.Transform, "Play", "Play", new System.Numerics.Vector2(300f, 100f));
         var c = Build();
         StartAndLoad(h, c);
@@ -35,6 +37,12 @@ public class OverlayTextTests(GlHost gl)
         c.ShowStart();
         h.RunFrames(1);
         Assert.False(Reachable());
+        // Above the card the ad's backdrop hides the white screen under it completely.
+        var screen = Engine.Graphics.Graphics.ReadScreen();
+        int at = ((Engine.Screen.Height - 4) * Engine.Screen.Width + 4) * 4;
+        var backdrop = (5, 5, 13);   // the backdrop's own colour, 0.02, 0.02, 0.05
+        Assert.True(Math.Abs(screen[at] - backdrop.Item1) <= 1 && Math.Abs(screen[at + 1] - backdrop.Item2) <= 1 && Math.Abs(screen[at + 2] - backdrop.Item3) <= 1,
+            $"the window's corner reads {screen[at]},{screen[at + 1]},{screen[at + 2]} over a white screen");
         Overlay.PressClose();
         h.RunFrames(1);
         Assert.True(Reachable());

@@ -98,8 +98,9 @@ public class PlaceholderAndToastTests(GlHost gl)
         Toast.ShowInApp("second");
         Assert.Equal(0f, toast.canvasGroup.alpha);
         Assert.Equal("second", toast.text!.text);
-        // 0.2 s in, 0.8 s held, 0.2 s out: gone after 1.2 s.
-        h.RunFrames(11);
+        // 0.2 s in, held for the scene's time, 0.2 s out (0.1 s a frame).
+        int frames = (int)MathF.Round((2f * toast.animaTime + toast.showTime) / 0.1f);
+        h.RunFrames(frames - 1);
         Assert.True(toast.canvasGroup.alpha > 0f);
         h.RunFrames(2);
         Assert.Equal(0f, toast.canvasGroup.alpha);

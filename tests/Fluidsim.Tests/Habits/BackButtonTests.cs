@@ -117,6 +117,28 @@ public class BackButtonTests(GlHost gl)
     });
 
     [Fact]
+    public void Two_quick_presses_within_one_frame_close_the_settings_and_go_to_the_menu() => gl.Run(h =>
+    {
+        using var ads = new AdsScope(h);
+        var scene = ScreensScene.Load(h, withAds: true);
+        Reach(scene, Play, OneColour, scene.Cell(ColorPath, 1));
+        var game = scene.Screen<ScreenGame>();
+        scene.Tap("Canvas/ScreenGame/SettingsButton");
+        scene.Frames(20);
+        Assert.True(game.movablePanelIsOpened);
+
+        Input.KeyDown(Key.Escape);
+        Input.KeyUp(Key.Escape);
+        Input.KeyDown(Key.Escape);
+        scene.Frames(1);
+        Input.KeyUp(Key.Escape);
+        Assert.False(game.movablePanelIsOpened);
+        scene.Settle();
+        Assert.Equal("Menu", scene.Open);
+        Assert.False(Engine.Services.App.IsQuitRequested);
+    });
+
+    [Fact]
     public void A_second_press_while_the_screen_is_still_leaving_is_ignored() => gl.Run(h =>
     {
         using var prefs = new PrefsScope();

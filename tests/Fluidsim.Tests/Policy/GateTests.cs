@@ -140,6 +140,56 @@ public sealed class GateTests(GlHost gl)
         finally { End(); Preferences.Unload(); }
     });
 
+    [Fact]
+    public void A_policy_link_the_system_cannot_open_is_told_in_a_toast_that_names_the_page_and_is_logged_once() => gl.Run(h =>
+    {
+        using var scope = new Fluidsim.Tests.Shell.ShellScope();
+        using var data = new TempDir();
+        var opened = new List<string>();
+        bool opens = true;
+        try
+        {
+            foreach (var (width, height) in new[] { (540, 960), (960, 540) })
+            {
+                Begin(h, width, height);
+                Browser.Launcher = url => { opened.Add(url); return opens; };
+                EngineLoop_Reset();
+                Register(data);
+                Scenes.Load(0);
+                h.RunFrames(40);
+                var view = World.FindFirst<PolicyView>()!;
+                var toast = CustomToast.Instance!;
+                opened.Clear();
+
+                // Opened: nothing to tell.
+                opens = true;
+                Tap(h, PointOnLink(view.window!.mainText!, PrivacyPolicyDocument.LinkId));
+                Assert.Single(opened);
+                Assert.False(toast.surface!.IsShowing);
+
+                // Not opened: the toast says so and where the page is, over the window but clear of its button.
+                opens = false;
+                int warningsBefore = scope.Lines(LogLevel.Warning).Count;
+                Tap(h, PointOnLink(view.window.mainText!, PrivacyPolicyDocument.LinkId));
+                h.RunFrames(20);
+                Assert.Equal(2, opened.Count);
+                Assert.True(toast.surface.IsShowing);
+                Assert.Equal(1f, toast.canvasGroup!.alpha);
+                string page = PrivacyPolicyDocument.PathFor("EN");
+                string told = TarvelTools.TarvelLocalizationManager.Instance.GetLocalText(TarvelTools.TextKeys.ToastPolicyNotOpened).Replace("{0}", page);
+                Assert.Equal(told, toast.text!.text);
+                var failures = scope.Lines(LogLevel.Warning).Skip(warningsBefore).ToList();
+                Assert.True(failures.Count == 1 && failures[0].Contains(new Uri(page).AbsoluteUri), string.Join(" | ", failures));
+                var toastRect = toast.text.RectTransform.ScreenRect;
+                var okRect = view.window.okButton!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+                Assert.True(toastRect.yMax < okRect.yMin, $"{width}x{height}: the toast {toastRect} reaches the OK button {okRect}");
+                Assert.True(toastRect.xMin >= 0 && toastRect.xMax <= width && toastRect.yMin >= 0, $"{width}x{height}: the toast {toastRect} leaves the window");
+                Assert.True(toast.text.DrawnPixelSize >= 12, $"{width}x{height}: the toast's text is {toast.text.DrawnPixelSize} px");
+            }
+        }
+        finally { End(); Preferences.Unload(); }
+    });
+
     /// <summary>A fresh start inside one test, as a new launch of the app would have.</summary>
     static void EngineLoop_Reset()
     {

@@ -53,10 +53,11 @@ internal sealed class ScreensScene
 
     ScreensScene(HeadlessHost host) => _host = host;
 
-    /// <summary>Builds and loads the screens at 540 × 960; <paramref name="configure"/> may change scene values before the first frame.</summary>
-    public static ScreensScene Load(HeadlessHost host, FluidDatabase? catalogue = null, Action<ScreensScene>? configure = null, bool withAds = false)
+    /// <summary>Builds and loads the screens (at 540 × 960 unless told); <paramref name="configure"/> may change scene values before the first frame.</summary>
+    public static ScreensScene Load(HeadlessHost host, FluidDatabase? catalogue = null, Action<ScreensScene>? configure = null, bool withAds = false,
+        int width = 540, int height = 960)
     {
-        host.Resize(540, 960);
+        host.Resize(width, height);
         ScreensScene? scene = null;
         Scenes.Register(1, "screens-test", () =>
         {

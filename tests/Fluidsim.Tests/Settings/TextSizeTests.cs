@@ -5,6 +5,7 @@ using Fluidsim.Tests.Shell;
 using TarvelTools;
 using TestSupport;
 using Xunit;
+using static Fluidsim.Tests.Localization.InterfaceTexts;
 using static Fluidsim.Tests.Settings.SettingsKit;
 
 namespace Fluidsim.Tests.Settings;
@@ -13,28 +14,6 @@ namespace Fluidsim.Tests.Settings;
 [Collection("GL")]
 public class TextSizeTests(GlHost gl)
 {
-    static IEnumerable<TextGraphic> Shown(SceneObject root)
-    {
-        foreach (var c in root.Components)
-            if (c is TextGraphic t && t.IsActiveAndEnabled && t.text.Length > 0) yield return t;
-        foreach (var child in root.Transform.Children)
-            if (child.SceneObject.ActiveSelf)
-                foreach (var t in Shown(child.SceneObject)) yield return t;
-    }
-
-    static void InLanguage(string language, Action run)
-    {
-        string? before = DeviceLanguage.Override;
-        DeviceLanguage.Override = language;
-        TarvelLocalizationManager.Instance.ChangeLanguage(language);
-        try { run(); }
-        finally
-        {
-            DeviceLanguage.Override = before;
-            TarvelLocalizationManager.Instance.ChangeLanguage("EN");
-        }
-    }
-
     static (Tarvel.PanelSystem.ScreenGame Screen, List<TextGraphic> Texts) OpenPanel(Engine.Hosting.HeadlessHost h, int width, int height)
     {
         h.Resize(width, height);
@@ -51,8 +30,10 @@ public class TextSizeTests(GlHost gl)
     [InlineData("DE", 960, 540)]
     [InlineData("RU", 540, 960)]
     [InlineData("JP", 540, 960)]
+    [InlineData("JP", 960, 540)]
+    [InlineData("CN", 540, 960)]
     [InlineData("PT", 960, 540)]
-    public void Every_label_is_at_least_12_pixels_and_the_row_titles_share_one_size(string language, int width, int height) => gl.Run(h =>
+    public void Every_label_is_at_least_12_pixels_and_a_long_row_title_shrinks_only_itself(string language, int width, int height) => gl.Run(h =>
         InLanguage(language, () =>
         {
             using var scope = new ShellScope();
@@ -61,8 +42,15 @@ public class TextSizeTests(GlHost gl)
             Assert.Contains(texts, t => t.text == TarvelLocalizationManager.Instance.GetLocalText(TextKeys.SettingBrightness));
             var small = texts.Where(t => t.DrawnPixelSize < 12).Select(t => $"'{t.text}' {t.DrawnPixelSize} px").ToList();
             Assert.True(small.Count == 0, string.Join(", ", small));
-            var titleSizes = screen.fluidSettingElements.Where(r => r.IsActiveAndEnabled).Select(r => r.titleText!.DrawnPixelSize).Distinct().ToList();
-            Assert.Single(titleSizes);
+            // Every title fits its line; a short one keeps the full size whatever the longest needs.
+            var titles = screen.fluidSettingElements.Where(r => r.IsActiveAndEnabled).Select(r => r.titleText!).ToList();
+            var overflowing = titles.Where(t => t.ContentSize.X > t.RectTransform.rect.width + 0.5f).Select(t => t.text).ToList();
+            Assert.True(overflowing.Count == 0, string.Join(", ", overflowing));
+            var brightness = titles.Single(t => t.text == TarvelLocalizationManager.Instance.GetLocalText(TextKeys.SettingBrightness));
+            int full = (int)MathF.Round(brightness.fontSize * brightness.RectTransform.Canvas!.ScaleFactor);
+            Assert.Equal(full, brightness.DrawnPixelSize);
+            Assert.True(titles.Count(t => t.DrawnPixelSize == full) * 2 > titles.Count,
+                string.Join(", ", titles.Select(t => $"'{t.text}' {t.DrawnPixelSize} px")));
         }));
 
     [Fact]

@@ -275,7 +275,8 @@ public sealed class AdOverlay : Component
         strip.SceneObject.SetActive(false);
 
         // ---- full-window ad ----
-        var full = UIFactory.CreateImage(root, "Full Window Ad", Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, 0.98f));
+        // Opaque: the screen under a full-window ad does not show through.
+        var full = UIFactory.CreateImage(root, "Full Window Ad", Vector2.Zero, new Color(0.02f, 0.02f, 0.05f, 1f));
         full.RectTransform.Stretch();
         _full = full.RectTransform;
         var card = UIFactory.CreatePanel(full.Transform, "Card", Vector2.Zero);
