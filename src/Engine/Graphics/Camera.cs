@@ -44,9 +44,12 @@ public sealed class Camera : Component
     internal void Render()
     {
         MatchScreenAspect();
-        Graphics.Clear(null, backgroundColor);
-        var vp = ViewProjection;
         var renderers = MeshRenderer.All;
+        // A mesh that fills the view with an opaque copy leaves nothing of the clear to see.
+        bool covered = false;
+        for (int i = 0; i < renderers.Count && !covered; i++) covered = renderers[i].ViewCopySource != null;
+        if (!covered) Graphics.Clear(null, backgroundColor);
+        var vp = ViewProjection;
         for (int i = 0; i < renderers.Count; i++) renderers[i].Draw(vp);
     }
 }

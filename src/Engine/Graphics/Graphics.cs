@@ -52,6 +52,25 @@ public static class Graphics
         Blit(source, target, _copy);
     }
 
+    /// <summary>
+    /// Copies a target onto the whole screen, texel for pixel when the sizes match and bilinearly
+    /// resampled when they do not: the picture a screen-filling quad showing it would draw, by the
+    /// driver's framebuffer copy instead of a shaded draw.
+    /// </summary>
+    public static void CopyToScreen(RenderTexture source)
+    {
+        if (source.IsReleased) throw new ObjectDisposedException(source.ToString(), "Render target used after release.");
+        var gl = GraphicsDevice.GL;
+        int w = Screen.Width, h = Screen.Height;
+        bool same = source.Width == w && source.Height == h;
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, source.Framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, GraphicsDevice.ScreenFramebuffer);
+        gl.BlitFramebuffer(0, 0, source.Width, source.Height, 0, 0, w, h, ClearBufferMask.ColorBufferBit,
+            same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+        BindTarget(null);
+        GraphicsDevice.CountDraw();
+    }
+
     /// <summary>Fills a target (the screen when null) with one colour.</summary>
     public static void Clear(RenderTexture? target, Color color)
     {

@@ -15,6 +15,17 @@ public sealed class MeshRenderer : Component
     /// <summary>Releases the mesh when this component is destroyed.</summary>
     public bool ownsMesh = true;
 
+    /// <summary>
+    /// Set by the owner when the mesh exactly fills the camera's view: with the plain unlit material
+    /// showing a render target, it is then drawn as a copy of that target onto the screen (the same
+    /// picture for much less work on a software rasteriser), and the camera skips its clear.
+    /// </summary>
+    public bool coversView;
+
+    /// <summary>The target this renderer copies onto the screen instead of drawing its mesh, or null when it draws the mesh.</summary>
+    internal RenderTexture? ViewCopySource =>
+        coversView && mesh != null && SharedMaterial.Shader == BuiltinShaders.Unlit && SharedMaterial.MainTexture is RenderTexture { IsReleased: false } rt ? rt : null;
+
     public Material SharedMaterial => material ??= new Material(BuiltinShaders.Unlit);
 
     protected internal override void OnEnable() => Active.Add(this);
@@ -26,6 +37,11 @@ public sealed class MeshRenderer : Component
     internal void Draw(in Matrix4x4 viewProjection)
     {
         if (mesh == null) return;
+        if (ViewCopySource is RenderTexture source)
+        {
+            Graphics.CopyToScreen(source);
+            return;
+        }
         var mat = SharedMaterial;
         mat.Apply(BlendMode.Opaque);
         int loc = mat.Shader.GetLocation("_MVP");

@@ -83,7 +83,7 @@ public sealed class HostOptions
         CommandOption.Text("--lang", "CODE", "interface language instead of the system's" + List(app?.Languages, " ", " (", ")"), v => Language = v),
         CommandOption.Text("--scene", "NAME", "start at the named scene" + List(app?.Scenes.Select(s => s.Name).ToList(), ", ", ": ", ""),
             v => SceneName = v, example: app?.Scenes.FirstOrDefault()?.Name ?? "x"),
-        CommandOption.Number("--fps", "N", "most frames a second a window draws (default: the display's refresh)",
+        CommandOption.Number("--fps", "N", $"most frames a second a window draws (default: the display's refresh; the wallpaper: {WindowHost.WallpaperFramesPerSecond})",
             n => FpsCap = n, min: 1, max: 1000, what: "a whole number of frames a second from 1 to 1000"),
         CommandOption.Number("--seed", "N", "seed every random draw, so that runs with the same input repeat exactly",
             n => Seed = n, what: "a whole number"),

@@ -18,6 +18,11 @@ public sealed unsafe partial class WindowHost : IDisposable
     const int StartUpFrames = 60;
     // Longest single sleep between frames, so that a quit request is seen quickly even under a low cap.
     const double SleepSliceSeconds = 0.05;
+    /// <summary>A wallpaper is a background, not a toy being played with: unless <c>--fps</c> says otherwise it draws at most this many frames a second.</summary>
+    public const int WallpaperFramesPerSecond = 30;
+    // Cores of CPU the frames of an app window, and of a wallpaper, may take on average on a software
+    // rasteriser before the frame-rate floor lowers the work; never more than half the machine's cores.
+    const double WindowBudgetCores = 2, WallpaperBudgetCores = 1;
     readonly SdlGlContext _ctx;
     readonly X11Visibility? _coverage;
     readonly DesktopWindow? _desktop;
@@ -43,7 +48,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         }
         else flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         WindowVisibility.Reset();
-        string? threads = RasteriserThreads.Choose();
+        string? threads = RasteriserThreads.Choose(wallpaper ? RasteriserThreads.ChosenForWallpaper : RasteriserThreads.Chosen);
         // Created hidden, so that coverage is watched before the window first maps (the X server
         // reports visibility only when it changes).
         _ctx = new SdlGlContext(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_HIDDEN, videoDriver: null);
@@ -60,13 +65,25 @@ public sealed unsafe partial class WindowHost : IDisposable
         GraphicsDevice.ScreenFramebuffer = 0;
         Audio.SoundSystem.Init();
         UpdateScreenMetrics();
+        bool wallpaperRate = wallpaper && fpsCap <= 0;
+        if (wallpaperRate) fpsCap = WallpaperFramesPerSecond;
         _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, DisplayRefreshHz(), fpsCap);
         Services.Log.Info(_pacer.FpsCap > 0
-            ? FormattableString.Invariant($"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz)")
+            ? FormattableString.Invariant($"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz{(wallpaperRate ? "; the wallpaper's default" : "")})")
             : FormattableString.Invariant($"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz"));
         _rest = new RestDecision(() => _clock.Elapsed.TotalSeconds);
-        _floor = new FrameRateFloor(() => _clock.Elapsed.TotalSeconds);
+        // On a software rasteriser the CPU draws the frames, so their CPU time is judged too; elsewhere
+        // (a GPU) only overruns are: a driver may spin in its swap without the frames costing anything.
+        bool software = GraphicsDevice.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || GraphicsDevice.Renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        double budget = Math.Min(wallpaper ? WallpaperBudgetCores : WindowBudgetCores, Math.Max(1, Environment.ProcessorCount / 2.0));
+        _floor = software && ProcessCpu.Available
+            ? new FrameRateFloor(() => _clock.Elapsed.TotalSeconds, ProcessCpu.Seconds, budget)
+            : new FrameRateFloor(() => _clock.Elapsed.TotalSeconds);
+        if (_floor.BudgetCores > 0)
+            Services.Log.Info(FormattableString.Invariant($"Window: the frames may take {_floor.BudgetCores:0.#} {(_floor.BudgetCores == 1 ? "core" : "cores")} of CPU on average before the work is lowered"));
         FrameBudget.Level = 0;
+        FrameBudget.FramePeriodSeconds = _pacer.PeriodSeconds;
         Services.App.QuitRequested += WakeUp;
         Rest.Woken += WakeUp;
         Input.Input.TextInputSwitch = on =>
@@ -128,6 +145,7 @@ public sealed unsafe partial class WindowHost : IDisposable
             {
                 UpdateScreenMetrics();
                 _pacer.SetRefreshRate(DisplayRefreshHz());
+                FrameBudget.FramePeriodSeconds = _pacer.PeriodSeconds;
             }
             _coverage?.Poll();
             _desktop?.Poll(_clock.Elapsed.TotalSeconds);
@@ -168,7 +186,7 @@ public sealed unsafe partial class WindowHost : IDisposable
             if (Time.FrameCount == 1) LogStartUp();
             if (!_wallpaper && Input.Input.GetKeyDown(Input.Key.F11)) ToggleFullScreen();
             if (EngineLoop.QuitRequested) break;
-            if (Time.FrameCount > StartUpFrames && _floor.AfterFrame(_clock.Elapsed.TotalSeconds - now, _pacer.PeriodSeconds)) StepDown();
+            if (Time.FrameCount > StartUpFrames) FollowFloor(_floor.AfterFrame(_clock.Elapsed.TotalSeconds - now, _pacer.PeriodSeconds));
             bool busy = Rest.EngineBusy(out double nextDue);
             _rest.AfterFrame(busy, nextDue);
             if (_rest.Resting != _wasResting) LogRest();
@@ -192,11 +210,19 @@ public sealed unsafe partial class WindowHost : IDisposable
     int _rests;
     double _restSeconds;
 
-    void StepDown()
+    // Each change of the floor's level is logged once, with what caused it.
+    void FollowFloor(FloorChange change)
     {
+        if (change == FloorChange.None) return;
         FrameBudget.Level = _floor.Level;
-        Services.Log.Info(FormattableString.Invariant(
-            $"Window: most frames of the last second overran the {_pacer.PeriodSeconds * 1000:0.#} ms period; the app is asked for less work (level {_floor.Level})"));
+        string why = change == FloorChange.Up
+            ? (_floor.BudgetCores > 0
+                ? FormattableString.Invariant($"the work of the level above fits again (the last second took {_floor.LastCores:0.##} cores); the app may do more")
+                : "the work of the level above fits again; the app may do more")
+            : _floor.LastOverran
+                ? FormattableString.Invariant($"most frames of the last second overran the {_pacer.PeriodSeconds * 1000:0.#} ms period; the app is asked for less work")
+                : FormattableString.Invariant($"the last second's frames took {_floor.LastCores:0.##} cores, over the {_floor.BudgetCores:0.#} allowed; the app is asked for less work");
+        Services.Log.Info($"Window: {why} (level {_floor.Level})");
     }
 
     // The first rest is logged, and in development builds every change, so that what keeps a window awake can be found.
@@ -224,6 +250,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         // The quit hooks may have saved already; the window's place is saved whatever the app does
         // (a failed save is logged by the store).
         if (_remembers) Storage.Preferences.SaveIfChanged();
+        FrameBudget.Level = 0;
+        FrameBudget.FramePeriodSeconds = 0;
         Services.App.QuitRequested -= WakeUp;
         Rest.Woken -= WakeUp;
         Input.Input.TextInputSwitch = null;

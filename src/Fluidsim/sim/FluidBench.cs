@@ -180,31 +180,10 @@ public static class FluidBench
     /// <summary>The process's own figures: seconds since it started, its peak resident memory, its CPU time.</summary>
     static class ProcessFigures
     {
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-        struct RUsage
-        {
-            public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
-            public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
-        }
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
-        static extern int GetRUsage(int who, out RUsage usage);
-
-        /// <summary>Whether the process's CPU time can be read without allocating (getrusage, where libc has it).</summary>
-        public static readonly bool HasCpuTime = Probe();
-
-        static bool Probe()
-        {
-            try { return OperatingSystem.IsLinux() && GetRUsage(0, out _) == 0; }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-        }
+        public static bool HasCpuTime => ProcessCpu.Available;
 
         /// <summary>User and system CPU time of all the process's threads, in milliseconds; 0 where it cannot be read.</summary>
-        public static double CpuMilliseconds()
-        {
-            if (!HasCpuTime || GetRUsage(0, out var u) != 0) return 0;
-            return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicroseconds + u.SystemMicroseconds) / 1000.0;
-        }
+        public static double CpuMilliseconds() => ProcessCpu.Seconds() * 1000.0;
 
         public static (double Seconds, double PeakMb) SinceStart()
         {

@@ -90,13 +90,24 @@ public sealed partial class FluidSim
             Engine.Services.Log.Info(FormattableString.Invariant(
                 $"FluidSim: the dye is now {dyeWidth}x{dyeHeight}{(dyeSteps > 0 ? ", one step coarser, to keep the frame rate" : "")} (the Quality setting is unchanged)"));
         }
-        int merge = level >= 1 ? 2 : 1;
+        double period = Engine.Hosting.FrameBudget.FramePeriodSeconds;
+        int merge = StepMerge(level, period);
         if (merge == _stepMerge) return;
         _stepMerge = merge;
         _stepClock.StepsPerSecond = StepsPerSecond / merge;
+        string why = merge == 1 ? "" : level >= 1 ? ", to keep the frame rate" : FormattableString.Invariant($", one a frame at {1 / period:0.#} frames a second");
         Engine.Services.Log.Info(FormattableString.Invariant(
-            $"FluidSim: the solver now steps {_stepClock.StepsPerSecond:0} times a second, each step {merge}x as long, to keep the frame rate (the Quality setting is unchanged)"));
+            $"FluidSim: the solver now steps {_stepClock.StepsPerSecond:0} times a second, each step {merge}x as long{why} (the fluid's speed and the Quality setting are unchanged)"));
     }
+
+    /// <summary>
+    /// Solver steps merged into one of that many times the length (the same speed and fade, coarser in
+    /// time): 2 when the frame-rate floor asks for less work, or when the window shows a frame only every
+    /// two steps or more (30 frames a second and fewer), so that each frame pays for one step instead of
+    /// two; otherwise 1. A period of 0 (offscreen) merges nothing.
+    /// </summary>
+    internal static int StepMerge(int floorLevel, double framePeriodSeconds) =>
+        floorLevel >= 1 || framePeriodSeconds * StepsPerSecond >= 2 - 1e-3 ? 2 : 1;
 
     /// <summary>
     /// A touch position in the pixels of the screen size the simulation was set up with. The
@@ -216,13 +227,17 @@ public sealed partial class FluidSim
         p.moved = false;
     }
 
-    // The Gaussian is drawn over the box where it is at least this share of its peak; beyond it the
-    // addition is below what an 8-bit dye keeps (half a step) for any colour up to 10, and far below
-    // the velocity's own rounding.
+    // The velocity's Gaussian is drawn over the box where it is at least this share of its peak;
+    // beyond it the addition is far below the velocity's own rounding.
     const float SplatFootprintShare = 1e-5f;
+    // The dye is 8-bit: an addition below half a step is rounded away by the blend, so the dye's box
+    // ends where the colour's largest channel under the Gaussian falls below that.
+    const float DyeHalfStep = 0.5f / 255f;
 
     // The box's half extent in normalized height units: exp(-d²/r) = share at d = sqrt(r ln(1/share)).
-    float _splatReach, _splatU, _splatV;
+    float _splatReach, _splatRadius, _splatU, _splatV;
+
+    static float Reach(float radius, float share) => radius > 0 && share < 1 ? MathF.Sqrt(radius * MathF.Log(1f / share)) : 0f;
 
     /// <summary>
     /// Adds a Gaussian of velocity (dx, −dy) centred on the pixel (x, y) of the screen onto
@@ -238,7 +253,8 @@ public sealed partial class FluidSim
         m.SetVector("_point", new Vector4(_splatU, _splatV, 0, 0));
         m.SetVector("color", new Vector4(dx, -dy, 1, 0));
         m.SetFloat("radius", radius);
-        _splatReach = radius > 0 ? MathF.Sqrt(radius * MathF.Log(1f / SplatFootprintShare)) : 0f;
+        _splatRadius = radius;
+        _splatReach = Reach(radius, SplatFootprintShare);
         DrawSplat(target, m, aspect);
     }
 
@@ -250,6 +266,9 @@ public sealed partial class FluidSim
     {
         var m = passes!.SplatMaterial;
         m.SetColor("color", color);
+        float peak = MathF.Max(MathF.Max(MathF.Abs(color.r), MathF.Abs(color.g)), MathF.Max(MathF.Abs(color.b), MathF.Abs(color.a)));
+        if (peak < DyeHalfStep) return;   // nothing the dye would keep
+        _splatReach = Reach(_splatRadius, DyeHalfStep / peak);
         DrawSplat(target, m, m_screenWidth / (float)m_screenHeight);
     }
 

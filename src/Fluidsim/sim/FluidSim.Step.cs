@@ -8,9 +8,11 @@ public sealed partial class FluidSim
     /// <summary>
     /// Advances the fluid by <paramref name="dt"/>: curl, vorticity confinement, divergence, pressure
     /// decay, pressure iterations, gradient subtraction, then advection of the velocity and the dye.
-    /// A pass whose switch is off sets nothing, draws nothing and swaps nothing. Passes that read the
-    /// velocity only at texel centres bind it point-sampled: the same values, one texel a read instead of
-    /// four; only the advection's trace back from a fragment needs it filtered. A step that stands for
+    /// A pass whose switch is off sets nothing, draws nothing and swaps nothing. The curl, vorticity,
+    /// pressure and gradient passes write a target of the size they read, so they address neighbours by
+    /// whole-texel offsets and take no texel size; the divergence (its walls) and the advection (its trace
+    /// back) do. Passes that read the velocity only at texel centres bind it point-sampled: the same
+    /// values, one texel a read instead of four; only the advection's trace back needs it filtered. A step that stands for
     /// <paramref name="merged"/> steps (the frame-rate floor) applies the fields' retention that many times.
     /// </summary>
     internal void Step(float dt, int merged = 1)
@@ -22,7 +24,6 @@ public sealed partial class FluidSim
         if (UseCurl)
         {
             var m = passes!.curlMaterial;
-            m.SetVector("texelSize", texelSize);
             m.SetTexture("uVelocity", vel[0], pointSampled: true);
             Graphics.Blit(vel[0], curl, m);
         }
@@ -30,7 +31,6 @@ public sealed partial class FluidSim
         if (UseVorticity)
         {
             var m = passes!.vorticityMaterial;
-            m.SetVector("texelSize", texelSize);
             m.SetTexture("uVelocity", vel[0], pointSampled: true);
             m.SetTexture("uCurl", curl);
             m.SetFloat("curl", CURL);
@@ -59,7 +59,6 @@ public sealed partial class FluidSim
         if (UsePressureShader)
         {
             var m = passes!.pressureShader;
-            m.SetVector("texelSize", texelSize);
             m.SetTexture("uDivergence", divergence);
             for (int i = 0; i < PRESSURE_ITERATIONS; i++)
             {
@@ -72,7 +71,6 @@ public sealed partial class FluidSim
         if (UseGradienSubtractShader)
         {
             var m = passes!.gradienSubtractShader;
-            m.SetVector("texelSize", texelSize);
             m.SetTexture("uPressure", prs[0]);
             m.SetTexture("uVelocity", vel[0], pointSampled: true);
             Graphics.Blit(vel[1], m);

@@ -177,6 +177,7 @@ public sealed partial class FluidSim : Singleton<FluidSim>
         cam.MatchScreenAspect();
         meshFilter.mesh?.Dispose();
         meshFilter.mesh = VGraphics.CreateFullScreenQuad(cam);
+        meshFilter.coversView = true;
     }
 
     /// <summary>Seconds a window's size must hold still before the targets follow it (a drag resizes many times).</summary>

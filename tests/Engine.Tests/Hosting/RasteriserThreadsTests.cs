@@ -24,10 +24,15 @@ public class RasteriserThreadsTests
 
             Environment.SetEnvironmentVariable(RasteriserThreads.Variable, null);
             unsetenv(RasteriserThreads.Variable);
-            string expected = Math.Min(Environment.ProcessorCount, RasteriserThreads.Chosen).ToString();
-            Assert.Equal(expected, RasteriserThreads.Choose());
-            // What a native library reads, not only .NET's own copy of the environment.
-            Assert.Equal(expected, Native(RasteriserThreads.Variable));
+            foreach (int most in new[] { RasteriserThreads.Chosen, RasteriserThreads.ChosenForWallpaper })
+            {
+                unsetenv(RasteriserThreads.Variable);
+                string expected = Math.Min(Environment.ProcessorCount, most).ToString();
+                Assert.Equal(expected, RasteriserThreads.Choose(most));
+                // What a native library reads; .NET's own copy, which a child process inherits, is left alone.
+                Assert.Equal(expected, Native(RasteriserThreads.Variable));
+                Assert.Null(Environment.GetEnvironmentVariable(RasteriserThreads.Variable));
+            }
         }
         finally
         {

@@ -102,4 +102,30 @@ public class DisplayTests(GlHost gl)
         Assert.Equal(expectedH, size.Y, 4);
         Assert.Equal(expectedH * 0.5f, size.X, 4);
     }
+
+    // The screen quad is drawn as a copy of the picture onto the screen; the quad drawn as a mesh is the
+    // reference. Same size: the same bytes; a dye coarser than the screen (the floor's second level): the
+    // same bilinear picture within rounding.
+    [Theory]
+    [InlineData(64, 0)]
+    [InlineData(32, 1)]
+    [InlineData(16, 1)]
+    public void The_view_covering_copy_shows_what_the_screen_quad_draws(int dye, int tolerance) => gl.Run(h =>
+    {
+        var sim = WithDye(h, s => s.DYE_RESOLUTION = dye);
+        SimFixture.AllSwitches(sim, false);   // the picture holds still between the two frames
+        var quad = sim.meshFilter!;
+        Assert.True(quad.coversView);
+        h.RunFrames(1);
+        byte[] copied = Graphics.ReadScreen();
+        quad.coversView = false;
+        h.RunFrames(1);
+        byte[] drawn = Graphics.ReadScreen();
+        quad.coversView = true;
+        Assert.Equal((dye, dye), (sim.dyeWidth, sim.dyeHeight));
+        Assert.True(drawn.Any(b => b > 0), "the drag should have put dye on the screen");
+        int worst = 0;
+        for (int i = 0; i < drawn.Length; i++) worst = Math.Max(worst, Math.Abs(drawn[i] - copied[i]));
+        Assert.InRange(worst, 0, tolerance);
+    });
 }

@@ -101,4 +101,16 @@ public class DyeSizeTests(GlHost gl)
         }
         finally { Engine.Hosting.FrameBudget.Level = 0; }
     });
+
+    [Theory]
+    [InlineData(0, 0.0, 1)]            // offscreen and the bench: one step a frame, as always
+    [InlineData(0, 1 / 60.0, 1)]
+    [InlineData(0, 1 / 144.0, 1)]
+    [InlineData(0, 1 / 40.0, 1)]       // 1.5 steps a frame: merging would stall every fourth frame
+    [InlineData(0, 1 / 30.0, 2)]       // --fps 30 and the wallpaper: one step a frame, twice as long
+    [InlineData(0, 1 / 20.0, 2)]
+    [InlineData(1, 1 / 60.0, 2)]       // the floor's first level
+    [InlineData(2, 1 / 30.0, 2)]       // never more than two merged
+    public void Steps_merge_under_the_floor_or_at_30_frames_a_second_and_fewer(int level, double period, int merged) =>
+        Assert.Equal(merged, FluidSim.StepMerge(level, period));
 }

@@ -97,6 +97,22 @@ public class SolverTests(GlHost gl, ITestOutputHelper output)
     });
 
     [Fact]
+    public void Every_parameter_a_step_display_and_bloom_set_reaches_a_uniform() => gl.Run(h =>
+    {
+        bool dev = Engine.Services.DevBuild.IsOn;
+        Engine.Services.DevBuild.IsOn = true;
+        try
+        {
+            using var log = new LogCapture(thisThreadOnly: true);
+            var sim = SimFixture.Start(h, 64, 64, s => { Small(s); s.SHADING = s.BLOOM = true; s.BLOOM_RESOLUTION = 32; });
+            SimFixture.Drag(h, new(20, 30), new(40, 30), 3);
+            var unmatched = log.At(Engine.Services.LogLevel.Warning).Where(m => m.Contains("matches no uniform")).ToList();
+            Assert.True(unmatched.Count == 0, string.Join("\n", unmatched));
+        }
+        finally { Engine.Services.DevBuild.IsOn = dev; }
+    });
+
+    [Fact]
     public void With_every_pass_off_the_fields_keep_what_the_splats_put_there() => gl.Run(h =>
     {
         var sim = SimFixture.Start(h, 64, 64, s => { Small(s); SimFixture.AllSwitches(s, false); });

@@ -1,11 +1,10 @@
 #version 330 core
 // Scalar curl (z vorticity) of the velocity, in grid units. The pass writes a target of the velocity's
-// size, so the neighbours are the texels beside the fragment's ("texelSize" is one of them).
+// size, so the neighbours are the texels beside the fragment's, addressed by whole-texel offsets.
 // The velocity field stores y negated; VEL turns a texel into the velocity in texture space.
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uVelocity;
-uniform vec4 texelSize;
 
 #define VEL(o) (textureOffset(uVelocity, vUv, o).xy * vec2(1.0, -1.0))
 

@@ -5,7 +5,6 @@ in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uPressure;
 uniform sampler2D uVelocity;
-uniform vec4 texelSize;
 
 void main() {
     float L = textureOffset(uPressure, vUv, ivec2(-1, 0)).x;

@@ -7,7 +7,6 @@ in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uPressure;
 uniform sampler2D uDivergence;
-uniform vec4 texelSize;
 
 void main() {
     float L = textureOffset(uPressure, vUv, ivec2(-2, 0)).x;

@@ -6,7 +6,6 @@ in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uVelocity;
 uniform sampler2D uCurl;
-uniform vec4 texelSize;
 uniform float curl;
 uniform float dt;
 
