@@ -6,6 +6,7 @@
 #   tools/window-cost.sh LABEL [app arguments...]
 #   env: DLL (default: the Debug build), SCREEN (Xvfb screen, default 1920x1080),
 #        WARMUP (default 8), SECONDS_MEASURED (default 30)
+#   The wallpaper writes its own log (data/wallpaper.log); its frame line is read from there.
 # Needs Xvfb and openbox (installed by .ci/run).
 set -uo pipefail
 label=$1; shift
@@ -29,6 +30,6 @@ kill -TERM "$pid"; wait "$pid"
 ticks=$(getconf CLK_TCK)
 cores=$(echo "($cpu1-$cpu0)/$ticks/($t1-$t0)" | bc -l)
 printf '%s: cores=%.3f load=%s..%s %s\n' "$label" "$cores" "$load0" "$load1" \
-  "$(grep -i 'frames' "$out/app.log" | tail -2 | tr '\n' ' ')"
+  "$(cat "$out/app.log" "$out/data/wallpaper.log" 2>/dev/null | grep -i 'frames drawn' | tail -1)"
 kill "$wm" 2>/dev/null; pkill -P $$ Xvfb 2>/dev/null
 echo "log: $out/app.log"

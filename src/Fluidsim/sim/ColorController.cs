@@ -38,7 +38,6 @@ public sealed class ColorController : Component
 
     /// <summary>A palette has been chosen at least once; never cleared.</summary>
     public bool HasPalette => hasPalette;
-    public Gradient? CurrentPalette => currentPalette;
 
     public void SetAllColor() => AllColors = true;
 
