@@ -19,12 +19,12 @@ public class SeedTests
     }
 
     [Fact]
-    public void Two_runs_with_the_same_seed_give_the_same_png_bytes_and_another_seed_another_picture()
+    public async Task Two_runs_with_the_same_seed_give_the_same_png_bytes_and_another_seed_another_picture()
     {
         using var dir = new TempDir();
         var runs = new[] { ("a.png", "42"), ("b.png", "42"), ("c.png", "43") }
             .Select(r => Task.Run(() => Shot(dir, r.Item1, "--seed", r.Item2))).ToArray();
-        byte[] a = runs[0].Result, b = runs[1].Result, c = runs[2].Result;
+        var (a, b, c) = (await runs[0], await runs[1], await runs[2]);
         Assert.Equal(a, b);
         Assert.NotEqual(a, c);
         // Not a blank screen that any seed would give: the automatic pointers painted something.

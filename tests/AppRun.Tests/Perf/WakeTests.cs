@@ -93,14 +93,14 @@ public class WakeTests
 
     [Theory]
     [MemberData(nameof(ScenarioIndices))]
-    public void The_frames_after_a_wake_are_those_of_a_run_that_never_rested(int scenario)
+    public async Task The_frames_after_a_wake_are_those_of_a_run_that_never_rested(int scenario)
     {
         var s = Scenarios[scenario];
         using var dir = new TempDir();
         int settled = SettleFrame(dir, s);
         var rested = Task.Run(() => Play(dir, "rested", s, rest: true, touchTurn: settled + 1 + RestedTurns));
         var never = Task.Run(() => Play(dir, "never", s, rest: false, touchTurn: settled + 1));
-        var (a, b) = (rested.Result, never.Result);
+        var (a, b) = (await rested, await never);
 
         // The one rested as long as asked before the touch; the other never did.
         var m = Regex.Match(a.Log, @"(\d+) frames drawn in (\d+) turns \((\d+) at rest\)");

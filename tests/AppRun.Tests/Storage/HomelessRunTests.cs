@@ -10,6 +10,7 @@ namespace AppRun.Tests.Storage;
 /// unset: one line asking for HOME or --data-dir, exit 2, and nothing created in the temporary
 /// directory, which other users share.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class HomelessRunTests(ITestOutputHelper output)
 {
     [Fact]

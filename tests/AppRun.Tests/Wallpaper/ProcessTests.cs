@@ -7,6 +7,7 @@ using Xunit;
 namespace Fluidsim.Tests.Wallpaper;
 
 /// <summary>The wallpaper as separate processes of the real executable: one at a time, stopped on request.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class ProcessTests
 {
     [Fact]
@@ -309,7 +310,7 @@ public class ProcessTests
     }
 
     [Fact]
-    public void An_interrupt_to_the_apps_process_group_the_moment_it_started_the_wallpaper_leaves_the_wallpaper_running()
+    public async Task An_interrupt_to_the_apps_process_group_the_moment_it_started_the_wallpaper_leaves_the_wallpaper_running()
     {
         using var dir = new TempDir();
         using var wallpapers = new WallpaperProcesses(dir.Path);
@@ -339,8 +340,8 @@ public class ProcessTests
         app.BeginErrorReadLine();
         try
         {
-            Assert.True(started.Task.Wait(120_000), "the app did not start the wallpaper\n" + output);
-            var (pid, signalled) = started.Task.Result;
+            Assert.True(await Task.WhenAny(started.Task, Task.Delay(120_000)) == started.Task, "the app did not start the wallpaper\n" + output);
+            var (pid, signalled) = await started.Task;
             Assert.Equal(0, signalled);
             Assert.True(app.WaitForExit(20_000), "the interrupt did not end the app");
             WallpaperProcesses.WaitFor(() => wallpapers.LockedPid() == pid || !File.Exists($"/proc/{pid}/stat"), "the wallpaper took the lock or ended",

@@ -89,7 +89,8 @@ public class SettingModelTests
             }
             Assert.Equal([setting.SavedKey], SettingModel.Saved.Where(s => s.SavedDiffers(original, changed)).Select(s => s.SavedKey));
         }
-        Assert.Empty(SettingModel.Saved.Where(s => s.SavedDiffers(original, ProfileJson.Read(EarlierBuildProfile).SettingData)));
+        var earlier = ProfileJson.Read(EarlierBuildProfile).SettingData;
+        Assert.DoesNotContain(SettingModel.Saved, s => s.SavedDiffers(original, earlier));
         Assert.Equal([SettingModel.SimResolution, SettingModel.DyeResolution], SettingModel.Saved.Where(s => s.RebuildsTargets));
     }
 }
