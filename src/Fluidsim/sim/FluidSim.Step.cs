@@ -13,7 +13,8 @@ public sealed partial class FluidSim
     /// whole-texel offsets and take no texel size; the divergence (its walls) and the advection (its trace
     /// back) do. Passes that read the velocity only at texel centres bind it point-sampled: the same
     /// values, one texel a read instead of four; only the advection's trace back needs it filtered. A step that stands for
-    /// <paramref name="merged"/> steps (the frame-rate floor) applies the fields' retention that many times.
+    /// <paramref name="merged"/> steps (the frame-rate floor, 30 frames a second) applies the dye's retention
+    /// that many times, and advects the velocity in that many sub-steps, the dye in one.
     /// </summary>
     internal void Step(float dt, int merged = 1)
     {
@@ -81,19 +82,26 @@ public sealed partial class FluidSim
         {
             var m = passes!.advectionManualFilteringShader;
             m.SetVector("texelSize", texelSize);
-            m.SetTexture("uVelocity", vel[0], pointSampled: true);
-            m.SetTexture("uSource", vel[0]);
-            m.SetFloat("dt", dt);
-            m.SetFloat("dissipation", Retention(VELOCITY_DISSIPATION, merged));
             m.SetFloat("effectTime", SPEED_EFFECT);
-            Graphics.Blit(vel[1], m);
-            Swap(vel);
+            // The velocity carries itself in one trace back per step it stands for: traced back over a
+            // merged step's whole length, a fast flow turns to grain (each texel's source lands cells away
+            // from its neighbours'). On the grid this costs one small pass a merged step.
+            m.SetFloat("dt", dt / merged);
+            m.SetFloat("dissipation", VELOCITY_DISSIPATION);
+            for (int i = 0; i < merged; i++)
+            {
+                m.SetTexture("uVelocity", vel[0], pointSampled: true);
+                m.SetTexture("uSource", vel[0]);
+                Graphics.Blit(vel[1], m);
+                Swap(vel);
+            }
 
+            // The dye follows the step's velocity in one trace back over the whole length.
             var dye = density!;
+            m.SetFloat("dt", dt);
             m.SetTexture("uVelocity", vel[0], pointSampled: false);
             m.SetTexture("uSource", dye[0]);
             m.SetFloat("dissipation", Retention(DENSITY_DISSIPATION, merged));
-            m.SetFloat("effectTime", SPEED_EFFECT);
             Graphics.Blit(dye[1], m);
             Swap(dye);
         }

@@ -96,6 +96,60 @@ public class SolverTests(GlHost gl, ITestOutputHelper output)
         Assert.Same(sim.curl, sim.passes!.vorticityMaterial.GetTexture("uCurl"));
     });
 
+    /// <summary>Grid-scale roughness of a read-back velocity: the energy of its discrete Laplacian over its own energy.</summary>
+    static double Roughness(SimFixture.Field v)
+    {
+        double lap = 0, energy = 0;
+        for (int y = 1; y < v.Height - 1; y++)
+            for (int x = 1; x < v.Width - 1; x++)
+                for (int c = 0; c < 2; c++)
+                {
+                    double l = v.At(x - 1, y, c) + v.At(x + 1, y, c) + v.At(x, y - 1, c) + v.At(x, y + 1, c) - 4 * v.At(x, y, c);
+                    lap += l * l;
+                    energy += v.At(x, y, c) * v.At(x, y, c);
+                }
+        return lap / energy;
+    }
+
+    // A merged step (under the frame-rate floor, and at 30 frames a second) stands for two. Its velocity
+    // traced back over the whole length in one go left a fast, swirling flow about three times as rough
+    // as two steps do, grain that the dye showed as sand; advected in two halves it is about 1.6 times
+    // (the rest is the one projection for two steps' forces, the price of the merged step).
+    [Fact]
+    public void A_merged_step_leaves_a_fast_flow_as_smooth_as_two_steps_do() => gl.Run(h =>
+    {
+        var sim = SimFixture.Start(h, 128, 128, Small);
+        for (int i = 0; i < 4; i++) SimFixture.SplatVelocity(sim, 30 + 22 * i, 40 + 15 * i, 3000 - 1500 * i, 2000 * (i % 2 == 0 ? 1 : -1));
+        for (int i = 0; i < 6; i++) sim.Step(sim.DT);
+
+        var vel = sim.velocity!;
+        var prs = sim.pressure!;
+        var keptVelocity = new RenderTexture(vel[0].Width, vel[0].Height, vel[0].Format);
+        var keptPressure = new RenderTexture(prs[0].Width, prs[0].Height, prs[0].Format);
+        try
+        {
+            Graphics.Copy(vel[0], keptVelocity);
+            Graphics.Copy(prs[0], keptPressure);
+            sim.Step(sim.DT);
+            sim.Step(sim.DT);
+            var twoSteps = new SimFixture.Field(sim.velocity![0]);
+
+            Graphics.Copy(keptVelocity, sim.velocity![0]);
+            Graphics.Copy(keptPressure, sim.pressure![0]);
+            sim.Step(2 * sim.DT, merged: 2);
+            var merged = new SimFixture.Field(sim.velocity![0]);
+
+            double smooth = Roughness(twoSteps), rough = Roughness(merged);
+            output.WriteLine($"roughness: two steps {smooth:0.0000}, one merged step {rough:0.0000}");
+            Assert.True(rough < 2 * smooth, $"a merged step left the flow {rough / smooth:0.00}x as rough as two steps");
+        }
+        finally
+        {
+            keptVelocity.Release();
+            keptPressure.Release();
+        }
+    });
+
     [Fact]
     public void Every_parameter_a_step_display_and_bloom_set_reaches_a_uniform() => gl.Run(h =>
     {
