@@ -9,10 +9,18 @@ namespace fluidsim;
 /// A solid strip under the banner area that follows the banner's height (at least 50
 /// density-independent pixels, plus 5 %), and disappears while the banner is hidden. A resized
 /// window keeps the strip at the same pixel height (its canvas units change with the window).
+/// The strip is the banner's band: what must stay clear of the banner reads <see cref="PixelHeight"/>.
 /// </summary>
 public sealed class BannerUnderlay : Component
 {
     public Image? _bannerBack;
+
+    /// <summary>The underlay of the loaded scene, if it has one.</summary>
+    public static BannerUnderlay? Current { get; private set; }
+
+    /// <summary>The band's height in window pixels, 0 while the strip is hidden.</summary>
+    public float PixelHeight => _bannerBack != null && _bannerBack.SceneObject.ActiveSelf ? _pixelHeight : 0f;
+    float _pixelHeight;
 
     readonly Action<float> _setImageSize;
     // The banner height of the last sizing and the screen it was made for.
@@ -20,6 +28,8 @@ public sealed class BannerUnderlay : Component
     int _sizedWidth, _sizedHeight;
 
     public BannerUnderlay() { _setImageSize = SetImageSize; }
+
+    protected override void Awake() => Current = this;
 
     protected override void Start()
     {
@@ -41,6 +51,7 @@ public sealed class BannerUnderlay : Component
 
     protected override void OnDestroy()
     {
+        if (Current == this) Current = null;
         var controller = AdmobController.Instance;
         if (controller != null) controller.OnSetAdBannerHeight -= _setImageSize;
     }
@@ -71,5 +82,6 @@ public sealed class BannerUnderlay : Component
         var rt = _bannerBack.RectTransform;
         float height = controller != null ? h / pixelHeight * canvasHeight * 1.05f : m;
         rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
+        _pixelHeight = controller != null ? h * 1.05f : height * (canvas?.ScaleFactor ?? 1f);
     }
 }

@@ -255,11 +255,12 @@ public static partial class MainScenePanels
 
     // ---- pieces ----
 
-    /// <summary>A screen's root: fills the canvas, has its opacity group, starts hidden.</summary>
+    /// <summary>A screen's root: fills the canvas above the banner's band, has its opacity group, starts hidden.</summary>
     static (RectTransform Node, CanvasGroup Group) ScreenRoot(Transform parent, string name)
     {
         var node = UIFactory.CreateRect(parent, name, Vector2.Zero);
         node.Stretch();
+        node.SceneObject.AddComponent<BannerRoom>().room = BottomMargin;
         var group = node.SceneObject.AddComponent<CanvasGroup>();
         node.SceneObject.SetActive(false);
         return (node, group);
