@@ -74,16 +74,24 @@ internal static class AdsKit
         finally { World.EndBatch(); }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, giving the network's worker thread wall-clock time between frames.</summary>
+    /// <summary>Wall-clock time a wait may take beyond its frames: the network's worker and its timers run in real time, and a busy machine slows them.</summary>
+    static readonly TimeSpan WorkerDeadline = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, giving the network's worker thread wall-clock
+    /// time between frames; fails once <paramref name="maxFrames"/> frames have run and the wall-clock
+    /// deadline has passed too.
+    /// </summary>
     public static void RunUntil(HeadlessHost h, Func<bool> condition, string what, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames; i++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || started.Elapsed < WorkerDeadline; i++)
         {
             if (condition()) return;
             Thread.Sleep(2);
             h.RunFrames(1);
         }
-        Assert.Fail("timed out waiting for " + what);
+        Assert.Fail($"timed out waiting for {what} ({maxFrames} frames and {WorkerDeadline.TotalSeconds:0} s)");
     }
 
     /// <summary>

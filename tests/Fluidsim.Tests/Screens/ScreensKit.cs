@@ -168,4 +168,17 @@ internal sealed class ScreensScene
         Start();
         FramesUntil(() => Open == "Menu" && Settled);
     }
+
+    /// <summary>
+    /// As <see cref="ToMenu"/>, with the ads loaded before the loading screen starts. The network loads in
+    /// real time while a headless loading screen passes in a fraction of a second, so without the wait
+    /// whether the start interstitial is ready when the loading ends depends on how busy the machine is.
+    /// </summary>
+    public void ToMenuWithAdsLoaded()
+    {
+        Ads!.InitStart();
+        AdsLoaded();
+        Manager.ShowLoading();
+        FramesUntil(() => Open == "Menu" && Settled);
+    }
 }

@@ -159,7 +159,7 @@ public class UnlockTests(GlHost gl)
 
         Preferences.Unload();   // the next start of the app
         var again = ScreensScene.Load(h, withAds: true);
-        again.ToMenu();
+        again.ToMenuWithAdsLoaded();
         // Not the first start: the start interstitial covers the menu until closed.
         again.AdFramesUntil(() => AdsKit.Overlay.CloseOffered, "the start interstitial's close button");
         AdsKit.Overlay.PressClose();
