@@ -60,7 +60,11 @@ public sealed unsafe partial class WindowHost : IDisposable
         SDL_GL_SetSwapInterval(1);
         SDL_DisableScreenSaver();
         GraphicsDevice.Initialize(_ctx.GL);
-        if (threads != null && GraphicsDevice.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase))
+        // On a software rasteriser the CPU draws the frames, so their CPU time is judged too; elsewhere
+        // (a GPU) only overruns are: a driver may spin in its swap without the frames costing anything.
+        bool llvmpipe = GraphicsDevice.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase);
+        bool software = llvmpipe || GraphicsDevice.Renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        if (threads != null && llvmpipe)
             Services.Log.Info($"Window: software rasteriser ({GraphicsDevice.Renderer}) on {threads} threads ({RasteriserThreads.Variable} sets it)");
         GraphicsDevice.ScreenFramebuffer = 0;
         Audio.SoundSystem.Init();
@@ -72,10 +76,6 @@ public sealed unsafe partial class WindowHost : IDisposable
             ? FormattableString.Invariant($"Window: at most {1 / _pacer.PeriodSeconds:0.##} frames a second (display {_pacer.RefreshHz:0.##} Hz{(wallpaperRate ? "; the wallpaper's default" : "")})")
             : FormattableString.Invariant($"Window: paced to the display's {_pacer.RefreshHz:0.##} Hz"));
         _rest = new RestDecision(() => _clock.Elapsed.TotalSeconds);
-        // On a software rasteriser the CPU draws the frames, so their CPU time is judged too; elsewhere
-        // (a GPU) only overruns are: a driver may spin in its swap without the frames costing anything.
-        bool software = GraphicsDevice.Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-            || GraphicsDevice.Renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
         double budget = Math.Min(wallpaper ? WallpaperBudgetCores : WindowBudgetCores, Math.Max(1, Environment.ProcessorCount / 2.0));
         _floor = software && ProcessCpu.Available
             ? new FrameRateFloor(() => _clock.Elapsed.TotalSeconds, ProcessCpu.Seconds, budget)

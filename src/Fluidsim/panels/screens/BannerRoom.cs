@@ -25,23 +25,38 @@ public sealed class BannerRoom : Component
 
     // Whether the rectangle is raised now (and must be put back once the band fits the room again).
     bool _raised;
+    RectTransform? _rect;
+    Canvas? _canvas;
+    // What the rectangle was last fitted to: the band's pixels, the canvas scale and size.
+    Vector4 _fittedTo = new(float.NaN);
 
-    protected override void OnEnable() => Fit();
+    protected override void OnEnable()
+    {
+        _rect = GetComponent<RectTransform>();
+        _canvas = _rect?.Canvas;
+        _fittedTo = new Vector4(float.NaN);
+        Fit();
+    }
+
     protected override void Update() => Fit();
 
+    // Refitted only when the band, the canvas scale or the canvas size changed since the last fit.
     void Fit()
     {
-        var rt = GetComponent<RectTransform>();
-        var canvas = rt?.Canvas;
+        var rt = _rect;
+        var canvas = _canvas;
         if (rt == null || canvas == null) return;
         float pixels = BannerUnderlay.Current?.PixelHeight ?? 0f;
+        var size = canvas.CanvasSize;
+        var inputs = new Vector4(pixels, canvas.ScaleFactor, size.X, size.Y);
+        if (inputs == _fittedTo) return;
+        _fittedTo = inputs;
         float bottom = pixels / canvas.ScaleFactor + gap;
         if (bottom <= room)
         {
             if (_raised) { rt.Stretch(); Transform.LocalScale = Vector3.One; _raised = false; }
             return;
         }
-        var size = canvas.CanvasSize;
         // Scaled by `scale`, the layout's room ends at `bottom` when what is above it is (height - room) tall or more.
         float scale = Math.Clamp((size.Y - bottom) / (height - room), 0.05f, 1f);
         _raised = true;
